@@ -1,0 +1,141 @@
+using Bellwisp.Engine.Input;
+using Bellwisp.Engine.Physics;
+using Bellwisp.Engine.Scene;
+
+namespace Bellwisp.Engine.Core;
+
+/// <summary>
+/// One running game: the scene, its clocks, physics, input and services, and the frame loop.
+/// A frame, in this order:
+/// <list type="number">
+/// <item>input: the host's pointer reports become this frame's touches;</item>
+/// <item>pending starts;</item>
+/// <item>as many physics steps as the accumulated scaled time asks (at most <see cref="MaxStepsPerFrame"/>),
+/// each: pending starts, per-step components, the physics step, contact and trigger callbacks, routines
+/// waiting for the physics step;</item>
+/// <item>pending starts, then per-frame components;</item>
+/// <item>timers of <see cref="TimeProvider"/>, routines, delayed calls, then main-thread continuations;</item>
+/// <item>delayed destructions that fell due, then the end-of-frame destruction;</item>
+/// <item>drawing, by the host, after <see cref="RunFrame"/> returns.</item>
+/// </list>
+/// Everything runs on the thread that calls <see cref="RunFrame"/>.
+/// </summary>
+public sealed class GameEngine
+{
+    /// <summary>Cap on physics steps per frame, so a stall cannot snowball.</summary>
+    public const int MaxStepsPerFrame = 6;
+
+    public GameEngine(WallClock? wallClock = null)
+    {
+        Time = new EngineTime();
+        WallClock = wallClock ?? WallClock.System();
+        TimeProvider = new EngineTimeProvider(Time, WallClock);
+        MainThread = new MainThreadContext(e => ReportException(e, null, "async continuation"));
+        Scene = new Scene.Scene(this);
+        Physics = new PhysicsWorld(this);
+    }
+
+    public EngineTime Time { get; }
+
+    public WallClock WallClock { get; }
+
+    /// <summary>Use with <c>Task.Delay(span, TimeProvider)</c>; fires on the engine's unscaled clock.</summary>
+    public EngineTimeProvider TimeProvider { get; }
+
+    public MainThreadContext MainThread { get; }
+
+    public Scene.Scene Scene { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public TouchInput Input { get; } = new();
+
+    public Screen Screen { get; } = new();
+
+    public TemplateRegistry Templates { get; } = new();
+
+    public EngineLog Log { get; } = new();
+
+    /// <summary>Rethrow exceptions from component callbacks instead of logging them (for tests).</summary>
+    public bool ThrowOnCallbackException { get; set; }
+
+    public int CallbackExceptionCount { get; private set; }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds (clamped to <see cref="EngineTime.MaxFrameDelta"/>).</summary>
+    public void RunFrame(double unscaledDelta)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        try
+        {
+            Time.BeginFrame(unscaledDelta);
+            Input.BeginFrame();
+            Scene.Lifecycle.RunPendingStarts();
+            RunPhysicsSteps();
+            Scene.Lifecycle.RunPendingStarts();
+            Scene.Lifecycle.RunUpdates();
+            TimeProvider.FireDue(e => ReportException(e, null, "timer"));
+            Scene.Routines.ResumeFrame();
+            Scene.Invokes.RunDue();
+            MainThread.Pump();
+            Scene.RunDelayedDestroys();
+            Scene.FlushDestroyQueue();
+            Time.EndFrame();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    internal void ReportException(Exception e, Component? where, string callback)
+    {
+        CallbackExceptionCount++;
+        string place = where is null ? callback : $"{callback} of {where}";
+        Log.Error($"{place} failed: {e}");
+        if (ThrowOnCallbackException)
+        {
+            throw new CallbackException(place, e);
+        }
+    }
+
+    private void RunPhysicsSteps()
+    {
+        float step = Time.FixedDeltaTime;
+        // The tolerance absorbs float/double rounding so a frame of exactly one step runs exactly one.
+        const double tolerance = 1e-7;
+        int steps = 0;
+        while (Time.Accumulator + tolerance >= step)
+        {
+            if (steps == MaxStepsPerFrame)
+            {
+                Time.Accumulator = 0;
+                Time.IsRunningSlowly = true;
+                return;
+            }
+            Time.InFixedStep = true;
+            try
+            {
+                Scene.Lifecycle.RunPendingStarts();
+                Scene.Lifecycle.RunFixedUpdates();
+                Physics.Step(step);
+                Time.AdvanceFixed();
+                Physics.DispatchEvents();
+                Scene.Routines.ResumePhysicsStep();
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+            Time.Accumulator -= step;
+            steps++;
+        }
+        if (Time.Accumulator < 0)
+        {
+            Time.Accumulator = 0;
+        }
+        Time.IsRunningSlowly = false;
+    }
+}
+
+public sealed class CallbackException(string place, Exception inner) : Exception($"{place} failed: {inner.Message}", inner);

@@ -1,0 +1,201 @@
+namespace Bellwisp.Engine.Scene;
+
+/// <summary>
+/// Drives component callbacks: wake-up, enable/disable, the start queue and the opt-in update lists.
+/// Lists are iterated by index and compacted after a pass, so steady frames allocate nothing.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly Scene _scene;
+    private readonly ComponentList<IUpdatable> _updatables = new();
+    private readonly ComponentList<IFixedUpdatable> _fixedUpdatables = new();
+    private readonly List<Component> _startQueue = new();
+
+    public Lifecycle(Scene scene)
+    {
+        _scene = scene;
+    }
+
+    public int UpdatableCount => _updatables.Count;
+
+    /// <summary>Wakes and enables one component of an object that is active in the hierarchy.</summary>
+    public void Activate(Component c)
+    {
+        if (c.IsDestroyed || c.GameObject.IsDestroyed)
+        {
+            return;
+        }
+        if (!c.IsAwake)
+        {
+            c.IsAwake = true;
+            Guard(c, "Awake", static x => x.Awake());
+        }
+        Refresh(c);
+    }
+
+    /// <summary>Re-evaluates whether the component should be live and fires OnEnable/OnDisable on a change.</summary>
+    public void Refresh(Component c)
+    {
+        if (!c.IsAwake || c.IsDestroyed)
+        {
+            return;
+        }
+        bool shouldBeLive = c.Enabled && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed;
+        if (shouldBeLive == c.IsLive)
+        {
+            return;
+        }
+        c.IsLive = shouldBeLive;
+        if (shouldBeLive)
+        {
+            if (c is IUpdatable u)
+            {
+                _updatables.Add(c, u);
+            }
+            if (c is IFixedUpdatable f)
+            {
+                _fixedUpdatables.Add(c, f);
+            }
+            if (!c.IsStarted)
+            {
+                _startQueue.Add(c);
+            }
+            Guard(c, "OnEnable", static x => x.OnEnable());
+        }
+        else
+        {
+            _updatables.Remove(c);
+            _fixedUpdatables.Remove(c);
+            Guard(c, "OnDisable", static x => x.OnDisable());
+        }
+    }
+
+    /// <summary>Wakes/enables every component under <paramref name="root"/> that is now active, pre-order.</summary>
+    public void ActivateTree(GameObject root)
+    {
+        if (!root.ActiveSelf || root.IsDestroyed)
+        {
+            return;
+        }
+        var components = root.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Activate(components[i]);
+            if (!root.ActiveInHierarchy || root.IsDestroyed)
+            {
+                return; // a callback switched the object off or destroyed it
+            }
+        }
+        var t = root.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            ActivateTree(t.GetChild(i).GameObject);
+        }
+    }
+
+    public void DeactivateTree(GameObject root)
+    {
+        var components = root.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Refresh(components[i]);
+        }
+        var t = root.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            DeactivateTree(t.GetChild(i).GameObject);
+        }
+    }
+
+    public void RunPendingStarts()
+    {
+        // Starts may queue more components (objects instantiated in Start); they run in this pass too.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            if (c.IsLive && !c.IsStarted && !c.IsDestroyed)
+            {
+                c.IsStarted = true;
+                Guard(c, "Start", static x => x.Start());
+            }
+        }
+        _startQueue.Clear();
+    }
+
+    public void RunUpdates()
+    {
+        _updatables.BeginPass();
+        for (int i = 0; i < _updatables.PassCount; i++)
+        {
+            var (owner, target) = _updatables.Get(i);
+            if (owner is not null && owner.IsLive && owner.IsStarted)
+            {
+                try
+                {
+                    target.Update();
+                }
+                catch (Exception e)
+                {
+                    _scene.Engine.ReportException(e, owner, "Update");
+                }
+            }
+        }
+        _updatables.EndPass();
+    }
+
+    public void RunFixedUpdates()
+    {
+        _fixedUpdatables.BeginPass();
+        for (int i = 0; i < _fixedUpdatables.PassCount; i++)
+        {
+            var (owner, target) = _fixedUpdatables.Get(i);
+            if (owner is not null && owner.IsLive && owner.IsStarted)
+            {
+                try
+                {
+                    target.FixedUpdate();
+                }
+                catch (Exception e)
+                {
+                    _scene.Engine.ReportException(e, owner, "FixedUpdate");
+                }
+            }
+        }
+        _fixedUpdatables.EndPass();
+    }
+
+    /// <summary>Runs OnDisable and OnDestroy for one component and marks it destroyed.</summary>
+    public void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        if (c.IsLive)
+        {
+            c.IsLive = false;
+            _updatables.Remove(c);
+            _fixedUpdatables.Remove(c);
+            Guard(c, "OnDisable", static x => x.OnDisable());
+        }
+        if (c.IsAwake)
+        {
+            Guard(c, "OnDestroy", static x => x.OnDestroy());
+        }
+        c.IsDestroyed = true;
+        _scene.Routines.StopAll(c);
+        _scene.Invokes.CancelAll(c);
+    }
+
+    private void Guard(Component c, string callback, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            _scene.Engine.ReportException(e, c, callback);
+        }
+    }
+}
