@@ -72,7 +72,6 @@ public sealed class Scene
         if (parent is not null)
         {
             // Place in the parent's frame before attaching so the creation callbacks see the final pose.
-            root.Transform.SetPositionAndRotation(position, rotation);
             var local = parent.InverseTransformPoint(position);
             root.Transform.LocalRotation = Quaternion.Inverse(parent.Rotation) * rotation;
             root.Transform.LocalPosition = local;

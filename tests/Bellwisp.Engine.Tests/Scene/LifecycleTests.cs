@@ -1,0 +1,211 @@
+using Bellwisp.Engine.Scene;
+
+namespace Bellwisp.Engine.Tests.Scene;
+
+public class LifecycleTests
+{
+    private static Template RecorderTree(List<string> log, bool rootActive = true) => new("tree", () =>
+    {
+        var root = new GameObject("root");
+        var r = root.AddComponent<Recorder>();
+        r.Log = log;
+        r.Label = "root";
+        var child = new GameObject("child");
+        var c = child.AddComponent<Recorder>();
+        c.Log = log;
+        c.Label = "child";
+        child.Transform.SetParent(root.Transform);
+        root.SetActive(rootActive);
+        return root;
+    });
+
+    [Fact]
+    public void Instantiation_wakes_and_enables_inside_the_call_then_starts_before_the_first_update()
+    {
+        var engine = TestEngine.Create();
+        var log = new List<string>();
+
+        engine.Scene.Instantiate(RecorderTree(log));
+        Assert.Equal(["root:Awake", "root:OnEnable", "child:Awake", "child:OnEnable"], log);
+
+        log.Clear();
+        engine.RunFrame(TestEngine.Frame);
+        Assert.Equal(
+            ["root:Start", "child:Start", "root:FixedUpdate", "child:FixedUpdate", "root:Update", "child:Update"],
+            log);
+    }
+
+    [Fact]
+    public void An_inactive_template_wakes_at_its_first_activation_not_at_instantiation()
+    {
+        var engine = TestEngine.Create();
+        var log = new List<string>();
+
+        var root = engine.Scene.Instantiate(RecorderTree(log, rootActive: false));
+        engine.RunFrames(2);
+        Assert.Empty(log);
+
+        root.SetActive(true);
+        Assert.Equal(["root:Awake", "root:OnEnable", "child:Awake", "child:OnEnable"], log);
+
+        log.Clear();
+        root.SetActive(false);
+        root.SetActive(true);
+        Assert.Equal(["root:OnDisable", "child:OnDisable", "root:OnEnable", "child:OnEnable"], log);
+    }
+
+    [Fact]
+    public void Disabled_component_gets_no_updates_and_starts_only_once_enabled()
+    {
+        var engine = TestEngine.Create();
+        var log = new List<string>();
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        r.Log = log;
+        r.Label = "a";
+        r.Enabled = false;
+        engine.Scene.Instantiate(new Template("a", () => go));
+        engine.RunFrames(2);
+        Assert.Equal(["a:Awake"], log);
+
+        log.Clear();
+        r.Enabled = true;
+        engine.RunFrame(TestEngine.Frame);
+        Assert.Equal(["a:OnEnable", "a:Start", "a:FixedUpdate", "a:Update"], log);
+    }
+
+    [Fact]
+    public void Destroy_waits_for_the_end_of_the_frame_and_then_reads_as_absent()
+    {
+        var engine = TestEngine.Create();
+        var log = new List<string>();
+        var root = engine.Scene.Instantiate(RecorderTree(log));
+        var child = root.Transform.GetChild(0).GameObject;
+        var recorder = root.GetComponent<Recorder>();
+        engine.RunFrame(TestEngine.Frame);
+
+        engine.Scene.Destroy(root);
+        Assert.True(root != null);
+        Assert.True(root.IsAlive);
+
+        log.Clear();
+        engine.RunFrame(TestEngine.Frame);
+        Assert.Equal(["root:FixedUpdate", "child:FixedUpdate", "root:Update", "child:Update",
+            "root:OnDisable", "root:OnDestroy", "child:OnDisable", "child:OnDestroy"], log);
+        Assert.True(root == null);
+        Assert.True(child == null);
+        Assert.False(recorder);
+        Assert.Equal(0, engine.Scene.RootCount);
+
+        log.Clear();
+        engine.RunFrame(TestEngine.Frame);
+        Assert.Empty(log);
+    }
+
+    [Theory]
+    [InlineData(0.5, 29, true)]
+    [InlineData(0.5, 31, false)]
+    [InlineData(2.0, 119, true)]
+    [InlineData(2.0, 121, false)]
+    public void Destroy_after_a_delay_counts_scaled_seconds(double delay, int frames, bool aliveAfter)
+    {
+        var engine = TestEngine.Create();
+        var go = engine.Scene.CreateObject("doomed");
+        engine.Scene.Destroy(go, (float)delay);
+        engine.RunFrames(frames);
+        Assert.Equal(aliveAfter, go.IsAlive);
+    }
+
+    [Fact]
+    public void Delayed_destroy_does_not_progress_while_time_is_paused()
+    {
+        var engine = TestEngine.Create();
+        var go = engine.Scene.CreateObject("doomed");
+        engine.Scene.Destroy(go, 0.5f);
+        engine.Time.TimeScale = 0f;
+        engine.RunSeconds(2);
+        Assert.True(go.IsAlive);
+        engine.Time.TimeScale = 1f;
+        engine.RunSeconds(0.6);
+        Assert.False(go.IsAlive);
+    }
+
+    [Fact]
+    public void DestroyImmediate_runs_callbacks_before_returning()
+    {
+        var engine = TestEngine.Create();
+        var log = new List<string>();
+        var root = engine.Scene.Instantiate(RecorderTree(log));
+        log.Clear();
+        engine.Scene.DestroyImmediate(root.GetComponent<Recorder>());
+        Assert.Equal(["root:OnDisable", "root:OnDestroy"], log);
+        Assert.Null(root.GetComponent<Recorder>());
+        Assert.True(root.IsAlive);
+    }
+
+    [Fact]
+    public void Invoke_by_name_runs_after_its_delay_and_is_dropped_when_the_object_is_destroyed()
+    {
+        var engine = TestEngine.Create();
+        var log = new List<string>();
+        var kept = engine.Scene.CreateObject("kept").AddComponent<Recorder>();
+        var dropped = engine.Scene.CreateObject("dropped").AddComponent<Recorder>();
+        kept.Log = dropped.Log = log;
+        kept.Label = "kept";
+        dropped.Label = "dropped";
+        engine.RunFrame(TestEngine.Frame);
+
+        kept.Invoke("Reload", 2f);
+        dropped.Invoke("Reload", 2f);
+        Assert.True(kept.IsInvoking("Reload"));
+        engine.RunSeconds(1);
+        engine.Scene.Destroy(dropped.GameObject);
+        engine.RunSeconds(0.9);
+        Assert.DoesNotContain("kept:Reload", log);
+        engine.RunSeconds(0.2);
+
+        Assert.Contains("kept:Reload", log);
+        Assert.DoesNotContain("dropped:Reload", log);
+        Assert.Throws<ArgumentException>(() => kept.Invoke("NoSuchMethod", 1f));
+    }
+
+    [Fact]
+    public void Components_are_found_on_self_children_in_order_and_parents_and_destroyed_ones_are_absent()
+    {
+        var engine = TestEngine.Create();
+        var root = engine.Scene.CreateObject("root");
+        var a = engine.Scene.CreateObject("a", root.Transform);
+        var a1 = engine.Scene.CreateObject("a1", a.Transform);
+        var b = engine.Scene.CreateObject("b", root.Transform);
+        var inA1 = a1.AddComponent<Recorder>();
+        var inB = b.AddComponent<Recorder>();
+
+        Assert.Same(inA1, root.GetComponentInChildren<Recorder>());
+        Assert.Same(inA1, a1.GetComponentInParent<Recorder>());
+        Assert.Null(a.GetComponentInParent<Recorder>());
+        Assert.Equal([inA1, inB], root.GetComponentsInChildren<Recorder>());
+
+        a.SetActive(false);
+        Assert.Same(inB, root.GetComponentInChildren<Recorder>());
+        Assert.Same(inA1, root.GetComponentInChildren<Recorder>(includeInactive: true));
+
+        engine.Scene.DestroyImmediate(b);
+        Assert.Null(root.GetComponentInChildren<Recorder>());
+        Assert.Same(a, engine.Scene.Find("a"));
+        Assert.Null(engine.Scene.Find("b"));
+    }
+
+    [Fact]
+    public void Templates_are_loaded_by_path_and_a_missing_path_names_itself()
+    {
+        var engine = TestEngine.Create();
+        engine.Templates.Register("Prefabs/Effects/ScoreEffect", () => new GameObject("ScoreEffect"));
+        var made = engine.Scene.Instantiate(engine.Templates.Load("Prefabs/Effects/ScoreEffect"));
+        var again = engine.Scene.Instantiate(engine.Templates.Load("Prefabs/Effects/ScoreEffect"));
+        Assert.NotSame(made, again);
+        Assert.Equal("ScoreEffect", made.Name);
+
+        var error = Assert.Throws<TemplateNotFoundException>(() => engine.Templates.Load("Prefabs/Game/Levels/Level7"));
+        Assert.Contains("\"Prefabs/Game/Levels/Level7\"", error.Message, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Bellwisp.Engine.Scene;
+
+namespace Bellwisp.Engine.Tests.Scene;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Children_follow_their_parents_position_rotation_and_scale()
+    {
+        var parent = new GameObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 0, 90);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        // +90 degrees about z turns +x into +y; scale 2 doubles the offset.
+        Near(new Vector3(10, 2, 0), child.Transform.Position);
+        Near(new Vector3(0, 0, 90), child.Transform.EulerAngles, 1e-2f);
+        Near(new Vector3(0, 1, 0), child.Transform.Right);
+
+        parent.Transform.Position = new Vector3(0, 5, 0);
+        Near(new Vector3(0, 7, 0), child.Transform.Position);
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_pose_by_default()
+    {
+        var a = new GameObject("a");
+        a.Transform.Position = new Vector3(3, 4, 0);
+        a.Transform.EulerAngles = new Vector3(0, 0, 30);
+        var b = new GameObject("b");
+        b.Transform.Position = new Vector3(-5, 1, 2);
+        b.Transform.EulerAngles = new Vector3(0, 0, -45);
+        b.Transform.LocalScale = new Vector3(2, 2, 1);
+        var child = new GameObject("c");
+        child.Transform.SetParent(a.Transform, worldPositionStays: false);
+        child.Transform.LocalPosition = new Vector3(1, 2, 0);
+        var before = child.Transform.Position;
+
+        child.Transform.SetParent(b.Transform);
+        Near(before, child.Transform.Position);
+        Near(new Vector3(0, 0, 30), child.Transform.EulerAngles, 1e-2f);
+        Near(Vector3.One, child.Transform.LossyScale);
+
+        child.Transform.SetParent(null);
+        Near(before, child.Transform.Position);
+        child.Transform.SetParent(a.Transform);
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(child.Transform));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 45)]
+    [InlineData(30, 0, 0)]
+    [InlineData(0, 60, 0)]
+    [InlineData(10, 20, 30)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var t = new GameObject("t").Transform;
+        t.EulerAngles = new Vector3(x, y, z);
+        Near(new Vector3(x, y, z), t.EulerAngles, 1e-2f);
+    }
+
+    [Fact]
+    public void Attaching_a_detached_tree_under_a_scene_object_wakes_it()
+    {
+        var engine = TestEngine.Create();
+        var parent = engine.Scene.CreateObject("parent");
+        var log = new List<string>();
+        var loose = new GameObject("loose");
+        var r = loose.AddComponent<Recorder>();
+        r.Log = log;
+        r.Label = "loose";
+        Assert.Empty(log);
+        loose.Transform.SetParent(parent.Transform);
+        Assert.Equal(["loose:Awake", "loose:OnEnable"], log);
+        Assert.Same(engine.Scene, loose.Scene);
+    }
+}
