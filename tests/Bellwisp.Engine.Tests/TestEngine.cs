@@ -1,4 +1,3 @@
-using Bellwisp.Engine.Core;
 
 namespace Bellwisp.Engine.Tests;
 

@@ -1,4 +1,3 @@
-using Bellwisp.Engine.Core;
 using System.Collections;
 using Bellwisp.Engine.Scene;
 
