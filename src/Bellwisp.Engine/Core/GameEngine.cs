@@ -1,3 +1,4 @@
+using Bellwisp.Engine.Audio;
 using Bellwisp.Engine.Input;
 using Bellwisp.Engine.Physics;
 using Bellwisp.Engine.Scene;
@@ -55,6 +56,10 @@ public sealed class GameEngine
     public TemplateRegistry Templates { get; } = new();
 
     public EngineLog Log { get; } = new();
+
+    /// <summary>Mixes every audio source; the host renders it to the device or a file. Playback advances by
+    /// rendered frames, not in <see cref="RunFrame"/>.</summary>
+    public AudioMixer Audio { get; } = new();
 
     /// <summary>Rethrow exceptions from component callbacks instead of logging them (for tests).</summary>
     public bool ThrowOnCallbackException { get; set; }
