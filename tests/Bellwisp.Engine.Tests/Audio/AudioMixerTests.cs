@@ -14,7 +14,7 @@ public sealed class AudioMixerTests
     [InlineData(0.25f, 2)]
     public void Volume_scales_the_clip_on_every_channel(float volume, int channels)
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var clip = Ramp(2000);
         Source(engine, clip, volume).Play();
 
@@ -36,7 +36,7 @@ public sealed class AudioMixerTests
     [InlineData(-0.8f, -0.7f, -1f)]
     public void Sources_sum_and_the_sum_is_clamped(float a, float b, float expected)
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         Source(engine, Constant(a, 500), name: "a").Play();
         Source(engine, Constant(b, 500), name: "b").Play();
 
@@ -53,7 +53,7 @@ public sealed class AudioMixerTests
     [InlineData(0.5f, true, 0f)]
     public void Listener_volume_and_mute_scale_the_whole_mix(float listenerVolume, bool muted, float scale)
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         Source(engine, Constant(0.4f, 500), name: "a").Play();
         Source(engine, Constant(0.2f, 500), name: "b").Play();
         engine.Audio.ListenerVolume = listenerVolume;
@@ -67,7 +67,7 @@ public sealed class AudioMixerTests
     [Fact]
     public void Playback_keeps_advancing_while_muted()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var clip = Ramp(1000);
         var source = Source(engine, clip);
         source.Play();
@@ -84,7 +84,7 @@ public sealed class AudioMixerTests
     [Fact]
     public void Time_set_before_Play_skips_the_start_and_is_used_once()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var clip = Ramp(1000);
         var source = Source(engine, clip);
         source.Time = 100f / AudioMixer.SampleRate;
@@ -106,7 +106,7 @@ public sealed class AudioMixerTests
     [Fact]
     public void Setting_Time_while_playing_seeks()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var clip = Ramp(1000);
         var source = Source(engine, clip);
         source.Play();
@@ -120,7 +120,7 @@ public sealed class AudioMixerTests
     [Fact]
     public void A_non_looping_source_stops_at_the_end_of_its_clip()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var source = Source(engine, Constant(0.5f, 1000));
         source.Play();
 
@@ -138,7 +138,7 @@ public sealed class AudioMixerTests
     [Fact]
     public void A_clip_that_ends_on_the_last_rendered_frame_reads_as_stopped_at_once()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var source = Source(engine, Constant(0.5f, 735));
         source.Play();
 
@@ -150,7 +150,7 @@ public sealed class AudioMixerTests
     [Fact]
     public void A_looping_source_wraps_to_the_start()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var clip = Ramp(1000);
         var source = Source(engine, clip, loop: true);
         source.Play();
@@ -171,7 +171,7 @@ public sealed class AudioMixerTests
     [Fact]
     public void Pitch_changes_the_playback_rate()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var clip = Ramp(1000);
         var fast = Source(engine, clip);
         fast.Pitch = 2f;
@@ -197,7 +197,7 @@ public sealed class AudioMixerTests
     [Fact]
     public void A_one_shot_plays_over_the_main_clip_at_the_source_volume_times_its_scale()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var source = Source(engine, Constant(0.2f, 1000), volume: 0.5f, loop: true);
         source.Play();
 
@@ -213,7 +213,7 @@ public sealed class AudioMixerTests
     [Fact]
     public void A_one_shot_alone_does_not_count_as_playing_and_follows_volume_changes()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var source = Source(engine, Constant(0.2f, 1000), volume: 1f);
 
         source.PlayOneShot(Constant(0.5f, 1000));
@@ -227,7 +227,7 @@ public sealed class AudioMixerTests
     [Fact]
     public void One_shot_voices_are_capped_and_return_to_the_pool_when_they_end()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var source = Source(engine, Constant(0.1f, 10));
         var shot = Constant(0.001f, 10);
 
@@ -247,7 +247,7 @@ public sealed class AudioMixerTests
     [Fact]
     public void Changing_the_clip_stops_the_main_clip_but_not_one_shots()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var source = Source(engine, Constant(0.2f, 1000));
         source.Play();
         source.PlayOneShot(Constant(0.3f, 1000));
@@ -261,7 +261,7 @@ public sealed class AudioMixerTests
     [Fact]
     public void Render_rejects_a_buffer_of_partial_frames()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         Assert.Throws<ArgumentException>(() => engine.Audio.Render(new float[5], 2));
         Assert.Throws<ArgumentOutOfRangeException>(() => engine.Audio.Render(new float[4], 0));
     }
@@ -269,7 +269,7 @@ public sealed class AudioMixerTests
     [Fact]
     public void Render_allocates_nothing()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var shot = ExampleClips.Tick();
         var looping = Source(engine, ExampleClips.Whoosh(), volume: 0.7f, loop: true, name: "loop");
         looping.Pitch = 1.3f;
@@ -303,7 +303,7 @@ public sealed class AudioMixerTests
     [Fact]
     public void Rendering_on_another_thread_while_the_game_thread_starts_and_stops_stays_consistent()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var sources = Enumerable.Range(0, 6)
             .Select(i => Source(engine, Constant(0.05f, 200 + 37 * i), loop: i % 2 == 0, name: $"s{i}"))
             .ToArray();

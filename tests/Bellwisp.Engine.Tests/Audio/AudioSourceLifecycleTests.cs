@@ -25,7 +25,7 @@ public sealed class AudioSourceLifecycleTests
     [InlineData(Removal.DestroyComponent)]
     public void A_source_that_stops_being_live_stops_its_clip_and_one_shots(Removal removal)
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var parent = engine.Scene.CreateObject("parent");
         var go = engine.Scene.CreateObject("speaker", parent.Transform);
         var source = go.AddComponent<AudioSource>();
@@ -56,7 +56,7 @@ public sealed class AudioSourceLifecycleTests
                 engine.Scene.Destroy(source);
                 break;
         }
-        engine.RunFrame(1 / 60.0);
+        engine.RunFrame(TestEngine.Frame);
 
         Assert.False(source.IsPlaying);
         Assert.Equal(0, engine.Audio.PlayingVoiceCount);
@@ -70,7 +70,7 @@ public sealed class AudioSourceLifecycleTests
     [InlineData(true, true)]
     public void Requests_to_a_source_that_is_not_live_are_ignored(bool objectInactive, bool oneShot)
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var go = engine.Scene.CreateObject("speaker");
         var source = go.AddComponent<AudioSource>();
         source.Clip = Constant(0.3f, 1000);
@@ -113,7 +113,7 @@ public sealed class AudioSourceLifecycleTests
     [Fact]
     public void PlayOnAwake_plays_when_instantiated_and_again_from_the_top_on_reactivation()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var clip = Ramp(1000);
         var template = new Template("jingle", () =>
         {
@@ -139,7 +139,7 @@ public sealed class AudioSourceLifecycleTests
     [Fact]
     public void Without_PlayOnAwake_a_new_source_is_silent()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var template = new Template("button", () =>
         {
             var go = new GameObject("button");

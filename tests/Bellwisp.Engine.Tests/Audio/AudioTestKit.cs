@@ -1,5 +1,4 @@
 using Bellwisp.Engine.Audio;
-using Bellwisp.Engine.Core;
 
 namespace Bellwisp.Engine.Tests.Audio;
 
@@ -12,8 +11,6 @@ internal static class AudioTestKit
     /// <summary>Every sample different, so an offset or a skipped sample shows.</summary>
     public static AudioClip Ramp(int samples) =>
         new("ramp", Enumerable.Range(0, samples).Select(i => (float)i / samples).ToArray());
-
-    public static GameEngine NewEngine() => new() { ThrowOnCallbackException = true };
 
     public static AudioSource Source(GameEngine engine, AudioClip clip, float volume = 1f, bool loop = false, string name = "speaker")
     {

@@ -12,7 +12,7 @@ public sealed class HeadlessAudioRecorderTests
     [InlineData(7)]
     public void Each_second_of_frames_records_exactly_one_second_of_audio(int framesPerSecond)
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         using var stream = new MemoryStream();
         var recorder = new HeadlessAudioRecorder(engine.Audio, new WavWriter(stream, 2, leaveOpen: true));
 
@@ -36,7 +36,7 @@ public sealed class HeadlessAudioRecorderTests
     [Fact]
     public void A_sound_started_in_a_frame_lands_in_the_file_at_that_frame()
     {
-        var engine = NewEngine();
+        var engine = TestEngine.Create();
         var clip = Ramp(1000);
         var source = Source(engine, clip);
         string path = Path.Combine(Path.GetTempPath(), $"bellwisp-audio-{Guid.NewGuid():N}.wav");
@@ -50,8 +50,8 @@ public sealed class HeadlessAudioRecorderTests
                     {
                         source.Play();
                     }
-                    engine.RunFrame(1 / 60.0);
-                    recorder.OnFrame(1 / 60.0);
+                    engine.RunFrame(TestEngine.Frame);
+                    recorder.OnFrame(TestEngine.Frame);
                 }
             }
 
