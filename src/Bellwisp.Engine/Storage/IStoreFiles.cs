@@ -1,0 +1,21 @@
+namespace Bellwisp.Engine.Storage;
+
+/// <summary>The few file operations the store needs; tests swap in a layer that fails.</summary>
+internal interface IStoreFiles
+{
+    /// <summary>The whole file, or null when it does not exist.</summary>
+    byte[]? ReadAllBytesOrNull(string path);
+
+    /// <summary>Creates or truncates the file, writes the bytes and waits until they are on the disk.</summary>
+    void WriteDurably(string path, ReadOnlySpan<byte> bytes);
+
+    /// <summary>Renames in one step; with overwrite, an existing destination is replaced atomically.</summary>
+    void Move(string source, string destination, bool overwrite);
+
+    /// <summary>Makes the directory's entries (renames, new files) durable.</summary>
+    void SyncDirectory(string directory);
+
+    bool Exists(string path);
+
+    void Delete(string path);
+}

@@ -1,0 +1,138 @@
+using System.Text;
+using Bellwisp.Engine.Storage;
+
+namespace Bellwisp.Engine.Tests.Storage;
+
+public sealed class DamagedStoreTests : IDisposable
+{
+    private const string GoodBackup = "{\"LEVEL\":4,\"MACHINE\":\"{\\\"gems\\\":2}\"}";
+
+    private readonly TempDataDir _dir = new();
+    private readonly List<string> _log = [];
+
+    public static TheoryData<string, bool> Cases()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (string name in DamagedFiles.Keys)
+        {
+            data.Add(name, false);
+            data.Add(name, true);
+        }
+
+        return data;
+    }
+
+    private static Dictionary<string, byte[]> DamagedFiles { get; } = new()
+    {
+        ["truncated"] = Encoding.UTF8.GetBytes("{\"LEVEL\":3,\"MACHINE\":\"{\\\"ge"),
+        ["zero-length"] = [],
+        ["random bytes"] = RandomBytes(),
+        ["array"] = Encoding.UTF8.GetBytes("[1,2,3]"),
+        ["string at the top"] = Encoding.UTF8.GetBytes("\"LEVEL\""),
+        ["fraction value"] = Encoding.UTF8.GetBytes("{\"LEVEL\":1.5}"),
+        ["integer beyond 32 bits"] = Encoding.UTF8.GetBytes("{\"LEVEL\":4294967296}"),
+        ["object value"] = Encoding.UTF8.GetBytes("{\"LEVEL\":{\"a\":1}}"),
+        ["boolean value"] = Encoding.UTF8.GetBytes("{\"LEVEL\":true}"),
+        ["null value"] = Encoding.UTF8.GetBytes("{\"LEVEL\":null}"),
+        ["trailing garbage"] = Encoding.UTF8.GetBytes("{\"LEVEL\":3}}"),
+    };
+
+    public void Dispose() => _dir.Dispose();
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_damaged_file_is_kept_aside_and_the_store_starts_from_the_backup_or_empty(string damage, bool withBackup)
+    {
+        byte[] damaged = DamagedFiles[damage];
+        File.WriteAllBytes(_dir.File(PreferenceStore.FileName), damaged);
+        if (withBackup)
+        {
+            File.WriteAllText(_dir.File(PreferenceStore.BackupFileName), GoodBackup);
+        }
+
+        using (var store = Open())
+        {
+            string line = Assert.Single(_log);
+            Assert.Contains(_dir.File(PreferenceStore.FileName), line);
+            string aside = Assert.Single(Directory.GetFiles(_dir.Path, "prefs.corrupt-*.json"));
+            Assert.Contains(aside, line);
+            Assert.Equal(damaged, File.ReadAllBytes(aside));
+
+            if (withBackup)
+            {
+                Assert.Contains("backup", line);
+                Assert.Equal(4, store.GetInt("LEVEL"));
+                Assert.Equal("{\"gems\":2}", store.GetString("MACHINE"));
+            }
+            else
+            {
+                Assert.Empty(store.Entries);
+            }
+        }
+
+        // A restored store is written back at once, so the next session opens cleanly with the same values.
+        _log.Clear();
+        using var reopened = Open();
+        Assert.Empty(_log);
+        Assert.Equal(withBackup ? 4 : 0, reopened.GetInt("LEVEL"));
+    }
+
+    [Fact]
+    public void The_backup_is_the_file_as_it_was_when_the_last_session_opened()
+    {
+        using (var first = Open())
+        {
+            first.SetInt("LEVEL", 1);
+        }
+
+        using (var second = Open())
+        {
+            second.SetInt("LEVEL", 2);
+            second.Flush();
+        }
+
+        File.WriteAllText(_dir.File(PreferenceStore.FileName), "{\"LEVEL\":");
+
+        using var third = Open();
+        Assert.Equal(1, third.GetInt("LEVEL"));
+        Assert.Contains("backup", Assert.Single(_log));
+    }
+
+    [Fact]
+    public void When_the_backup_is_damaged_too_both_are_kept_aside_and_the_store_starts_empty()
+    {
+        byte[] main = RandomBytes();
+        byte[] backup = Encoding.UTF8.GetBytes("{\"LEVEL\":");
+        File.WriteAllBytes(_dir.File(PreferenceStore.FileName), main);
+        File.WriteAllBytes(_dir.File(PreferenceStore.BackupFileName), backup);
+
+        using var store = Open();
+
+        Assert.Single(_log);
+        Assert.Empty(store.Entries);
+        Assert.Equal(main, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_dir.Path, "prefs.corrupt-*.json"))));
+        Assert.Equal(backup, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_dir.Path, "prefs.corrupt-*.bak"))));
+    }
+
+    [Fact]
+    public void A_temp_file_left_by_an_interrupted_flush_is_ignored_and_removed()
+    {
+        File.WriteAllText(_dir.File(PreferenceStore.FileName), "{\"LEVEL\":5}");
+        File.WriteAllText(_dir.File(PreferenceStore.FileName + ".tmp"), "{\"LEVEL\":6,\"MA");
+
+        using var store = Open();
+
+        Assert.Equal(5, store.GetInt("LEVEL"));
+        Assert.Empty(_log);
+        Assert.False(File.Exists(_dir.File(PreferenceStore.FileName + ".tmp")));
+    }
+
+    private static byte[] RandomBytes()
+    {
+        var bytes = new byte[64];
+        new Random(20240611).NextBytes(bytes);
+        return bytes;
+    }
+
+    private PreferenceStore Open() => PreferenceStore.Open(_dir.Path, _log.Add);
+}

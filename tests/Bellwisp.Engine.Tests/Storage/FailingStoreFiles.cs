@@ -1,0 +1,54 @@
+using Bellwisp.Engine.Storage;
+
+namespace Bellwisp.Engine.Tests.Storage;
+
+/// <summary>The real file layer, except that a chosen step throws while <see cref="Failing"/> is set.</summary>
+public sealed class FailingStoreFiles(FailingStoreFiles.Step failAt, Func<Exception> error) : IStoreFiles
+{
+    public enum Step
+    {
+        /// <summary>Half of the bytes reach the temp file, as on a disk that fills up mid-write.</summary>
+        Write,
+        Move,
+        SyncDirectory,
+    }
+
+    public bool Failing { get; set; }
+
+    public byte[]? ReadAllBytesOrNull(string path) => DiskStoreFiles.Instance.ReadAllBytesOrNull(path);
+
+    public void WriteDurably(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (Failing && failAt == Step.Write)
+        {
+            File.WriteAllBytes(path, bytes[..(bytes.Length / 2)].ToArray());
+            throw error();
+        }
+
+        DiskStoreFiles.Instance.WriteDurably(path, bytes);
+    }
+
+    public void Move(string source, string destination, bool overwrite)
+    {
+        ThrowIfFailingAt(Step.Move);
+        DiskStoreFiles.Instance.Move(source, destination, overwrite);
+    }
+
+    public void SyncDirectory(string directory)
+    {
+        ThrowIfFailingAt(Step.SyncDirectory);
+        DiskStoreFiles.Instance.SyncDirectory(directory);
+    }
+
+    public bool Exists(string path) => DiskStoreFiles.Instance.Exists(path);
+
+    public void Delete(string path) => DiskStoreFiles.Instance.Delete(path);
+
+    private void ThrowIfFailingAt(Step step)
+    {
+        if (Failing && failAt == step)
+        {
+            throw error();
+        }
+    }
+}
