@@ -25,6 +25,7 @@ public class StoreBenchmarks
     private string _root = "";
     private PreferenceStore _store = null!;
     private byte[] _snapshot = [];
+    private string[] _machines = [];
     private string _bareDir = "";
     private string _logDir = "";
     private SafeFileHandle _log = null!;
@@ -48,9 +49,14 @@ public class StoreBenchmarks
             _store.SetInt("K" + i, 1000 * i);
         }
 
-        _store.SetString("S", "{\"slots\":[" + string.Join(",", Enumerable.Range(0, 40).Select(i => $"{{\"g\":{i}}}")) + "]}");
-        _store.Flush();
-        _snapshot = File.ReadAllBytes(Path.Combine(_store.DataDir, PreferenceStore.FileName));
+        _machines = [Machine(0), Machine(1)];
+        _store.SetString("S", _machines[0]);
+
+        // Closing folds the log into prefs.json: those bytes are what the snapshot variants write.
+        string storeDir = _store.DataDir;
+        _store.Dispose();
+        _snapshot = File.ReadAllBytes(Path.Combine(storeDir, PreferenceStore.FileName));
+        _store = PreferenceStore.Open(storeDir, _ => { });
 
         _recordWriter = new Utf8JsonWriter(_record);
         _bareDir = Directory.CreateDirectory(Path.Combine(_root, "bare")).FullName;
@@ -89,7 +95,7 @@ public class StoreBenchmarks
     public void BareWriteFsyncRename()
     {
         string path = Path.Combine(_bareDir, "prefs.json");
-        DiskStoreFiles.Instance.WriteDurably(path + ".tmp", _snapshot);
+        DiskStoreFiles.Instance.WriteDurably(path + ".tmp", 0, _snapshot);
         File.Move(path + ".tmp", path, overwrite: true);
         DiskStoreFiles.Instance.SyncDirectory(_bareDir);
     }
@@ -101,12 +107,20 @@ public class StoreBenchmarks
         _store.Flush();
     }
 
+    /// <summary>A gem changes the machine's text: the record carries the whole 300-character string.</summary>
+    [Benchmark]
+    public void StoreSetStringAndFlush()
+    {
+        _store.SetString("S", _machines[++_value & 1]);
+        _store.Flush();
+    }
+
     /// <summary>The snapshot with a per-flush backup: the old file is renamed to .bak before the new one lands.</summary>
     [Benchmark]
     public void SnapshotRotatingBackup()
     {
         string path = Path.Combine(_bareDir, "rot.json");
-        DiskStoreFiles.Instance.WriteDurably(path + ".tmp", _snapshot);
+        DiskStoreFiles.Instance.WriteDurably(path + ".tmp", 0, _snapshot);
         if (File.Exists(path))
         {
             File.Move(path, path + ".bak", overwrite: true);
@@ -134,7 +148,7 @@ public class StoreBenchmarks
         if (++_logRecords % CompactEvery == 0)
         {
             string path = Path.Combine(_logDir, "prefs.json");
-            DiskStoreFiles.Instance.WriteDurably(path + ".tmp", _snapshot);
+            DiskStoreFiles.Instance.WriteDurably(path + ".tmp", 0, _snapshot);
             File.Move(path + ".tmp", path, overwrite: true);
             DiskStoreFiles.Instance.SyncDirectory(_logDir);
             _log.Dispose();
@@ -185,6 +199,9 @@ public class StoreBenchmarks
         upsert.Prepare();
         return (db, upsert);
     }
+
+    private static string Machine(int first) =>
+        "{\"slots\":[" + string.Join(",", Enumerable.Range(first, 40).Select(i => $"{{\"g\":{i}}}")) + "]}";
 
     private void Upsert(SqliteCommand upsert)
     {

@@ -11,10 +11,13 @@ public static class Program
     // A test that dies without killing us must not leave us running.
     private const long LifetimeMs = 30_000;
 
+    // Compacting every few flushes puts many kills inside a compaction.
+    private const long CompactAfterLogBytes = 2048;
+
     public static int Main(string[] args)
     {
         long deadline = Environment.TickCount64 + LifetimeMs;
-        using PreferenceStore store = PreferenceStore.Open(args[0], line => Console.Error.WriteLine(line));
+        using PreferenceStore store = PreferenceStore.Open(args[0], line => Console.Error.WriteLine(line), DiskStoreFiles.Instance, CompactAfterLogBytes);
         for (int i = store.GetInt("N") + 1; Environment.TickCount64 < deadline; i++)
         {
             store.SetInt("N", i);

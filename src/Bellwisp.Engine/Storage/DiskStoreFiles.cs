@@ -19,10 +19,16 @@ internal sealed partial class DiskStoreFiles : IStoreFiles
         }
     }
 
-    public void WriteDurably(string path, ReadOnlySpan<byte> bytes)
+    public void WriteDurably(string path, long offset, ReadOnlySpan<byte> bytes)
     {
-        using var handle = File.OpenHandle(path, FileMode.Create, FileAccess.Write);
-        RandomAccess.Write(handle, bytes, 0);
+        using var handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write);
+        RandomAccess.Write(handle, bytes, offset);
+        long end = offset + bytes.Length;
+        if (RandomAccess.GetLength(handle) != end)
+        {
+            RandomAccess.SetLength(handle, end);
+        }
+
         RandomAccess.FlushToDisk(handle);
     }
 

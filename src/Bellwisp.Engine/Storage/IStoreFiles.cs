@@ -6,8 +6,11 @@ internal interface IStoreFiles
     /// <summary>The whole file, or null when it does not exist.</summary>
     byte[]? ReadAllBytesOrNull(string path);
 
-    /// <summary>Creates or truncates the file, writes the bytes and waits until they are on the disk.</summary>
-    void WriteDurably(string path, ReadOnlySpan<byte> bytes);
+    /// <summary>
+    /// Writes the bytes at offset, cuts the file off after them and waits until they are on the disk.
+    /// Creates the file when it is missing. Offset 0 replaces the whole content.
+    /// </summary>
+    void WriteDurably(string path, long offset, ReadOnlySpan<byte> bytes);
 
     /// <summary>Renames in one step; with overwrite, an existing destination is replaced atomically.</summary>
     void Move(string source, string destination, bool overwrite);

@@ -5,49 +5,71 @@ using System.Text.Json;
 namespace Bellwisp.Engine.Storage;
 
 /// <summary>
-/// The key-value preference store: integer and string values, saved as one readable JSON file.
+/// The key-value preference store: integer and string values in a readable JSON snapshot (prefs.json)
+/// plus a log (prefs.log) that each flush appends the changed keys to. Main thread only.
 /// </summary>
 /// <remarks>
-/// Each flush writes the whole file to a temp file, fsyncs it, renames it over the old one and fsyncs
-/// the directory, so a crash leaves the old file or the new one.
+/// Chosen by measurement (bench StoreBenchmarks, three short runs; ext4 on a virtio disk; 8 integers
+/// and a 300-character string, one key changed per flush; mean per durable flush): write temp + fsync
+/// + rename + fsync dir of the whole JSON file 714-784 us (a first version of this store built on it:
+/// 671 us); append one checksummed record + fsync 141-179 us, 158-200 us with a compaction every 100
+/// records; SQLite WAL 149-161 us, but a binary file and a native library; SQLite with a rollback
+/// journal 920-1000 us. An append waits for one disk barrier where the rename waits for two and a new
+/// inode, and the game flushes for every gem, so the store appends: 182 us per flush of an integer,
+/// 192 us of the string, under 100 B allocated.
+/// A crash mid-append leaves a last record that fails its checksum, which loading drops: the old state
+/// or the new one, never a torn one. The log is folded into the snapshot at open, at dispose and past
+/// <see cref="DefaultCompactAfterLogBytes"/>, so after a normal exit prefs.json alone holds everything.
+/// prefs.bak is prefs.json as it was at open, restored when prefs.json is found damaged.
 /// </remarks>
 public sealed class PreferenceStore : IDisposable
 {
     internal const string FileName = "prefs.json";
+    internal const string LogFileName = "prefs.log";
     internal const string BackupFileName = "prefs.bak";
 
+    /// <summary>Past this the log is folded into the snapshot: some 200 flushes of a 300-character value, 3000 of an integer.</summary>
+    internal const long DefaultCompactAfterLogBytes = 64 * 1024;
+
     private readonly IStoreFiles _files;
-    private readonly Action<string> _log;
+    private readonly Action<string> _report;
     private readonly DataDirLock _lock;
-    private readonly SortedList<string, object> _values;
+    private readonly long _compactAfterLogBytes;
+    private readonly SortedList<string, object> _values = new(StringComparer.Ordinal);
+    private readonly List<string> _changedKeys = [];
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
     private readonly Utf8JsonWriter _writer;
     private readonly string _path;
     private readonly string _tempPath;
+    private readonly string _logPath;
     private readonly string _backupPath;
     private readonly string _backupTempPath;
-    private bool _dirty;
-    private bool _flushFailing;
+
+    /// <summary>Where the next record goes: the end of the log's good records.</summary>
+    private long _logLength;
+
+    /// <summary>A compaction that opening asked for has not succeeded yet.</summary>
+    private bool _compactPending;
+
+    /// <summary>Why the log must be kept aside at the next compaction; null when it is sound.</summary>
+    private string? _logDamage;
+    private bool _saveFailing;
     private bool _disposed;
 
-    private PreferenceStore(string dataDir, Action<string> log, IStoreFiles files, DataDirLock dirLock)
+    private PreferenceStore(string dataDir, Action<string> report, IStoreFiles files, DataDirLock dirLock, long compactAfterLogBytes)
     {
         DataDir = dataDir;
-        _log = log;
+        _report = report;
         _files = files;
         _lock = dirLock;
+        _compactAfterLogBytes = compactAfterLogBytes;
         _path = Path.Combine(dataDir, FileName);
         _tempPath = _path + ".tmp";
+        _logPath = Path.Combine(dataDir, LogFileName);
         _backupPath = Path.Combine(dataDir, BackupFileName);
         _backupTempPath = _backupPath + ".tmp";
         _writer = new Utf8JsonWriter(_buffer, PreferenceJson.WriterOptions);
-        _values = Load();
-
-        // Values restored from the backup get a good main file at once, not at the game's next save.
-        if (_dirty)
-        {
-            Flush();
-        }
+        Load();
     }
 
     /// <summary>Raised on every Set, also of an equal value, with the key and the int or string value.</summary>
@@ -64,7 +86,7 @@ public sealed class PreferenceStore : IDisposable
     /// <param name="log">Receives one line for each thing worth telling a player or support.</param>
     public static PreferenceStore Open(string dataDir, Action<string> log) => Open(dataDir, log, DiskStoreFiles.Instance);
 
-    internal static PreferenceStore Open(string dataDir, Action<string> log, IStoreFiles files)
+    internal static PreferenceStore Open(string dataDir, Action<string> log, IStoreFiles files, long compactAfterLogBytes = DefaultCompactAfterLogBytes)
     {
         string fullDir;
         try
@@ -80,7 +102,7 @@ public sealed class PreferenceStore : IDisposable
         var dirLock = DataDirLock.Acquire(fullDir);
         try
         {
-            return new PreferenceStore(fullDir, log, files, dirLock);
+            return new PreferenceStore(fullDir, log, files, dirLock, compactAfterLogBytes);
         }
         catch
         {
@@ -108,49 +130,26 @@ public sealed class PreferenceStore : IDisposable
     public void DeleteKey(string key)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        _dirty |= _values.Remove(key);
+        if (_values.Remove(key))
+        {
+            MarkChanged(key);
+        }
     }
 
     /// <summary>
     /// Makes every change since the last flush durable at once. Never throws for a disk that says no:
-    /// the old file stays, the first failure is logged, and the next flush tries again.
+    /// the saved files stay as they were, the first failure is logged, and the next flush tries again.
     /// </summary>
     public void Flush()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!_dirty)
+        if (_changedKeys.Count > 0 || _compactPending || _logLength > _compactAfterLogBytes)
         {
-            return;
-        }
-
-        _buffer.ResetWrittenCount();
-        _writer.Reset();
-        PreferenceJson.Write(_writer, _values);
-        try
-        {
-            ReplaceDurably(_path, _tempPath, _buffer.WrittenSpan);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(_tempPath);
-            if (!_flushFailing)
-            {
-                _flushFailing = true;
-                _log($"Could not save preferences to {_path}: {e.Message} Keeping the previous file; will retry at the next save.");
-            }
-
-            return;
-        }
-
-        _dirty = false;
-        if (_flushFailing)
-        {
-            _flushFailing = false;
-            _log($"Saving preferences to {_path} works again.");
+            Save(compact: _compactPending);
         }
     }
 
-    /// <summary>Flushes what is pending (without throwing) and releases the data dir.</summary>
+    /// <summary>Saves what is pending (without throwing), folds the log into prefs.json and releases the data dir.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -158,7 +157,11 @@ public sealed class PreferenceStore : IDisposable
             return;
         }
 
-        Flush();
+        if (_changedKeys.Count > 0 || _compactPending || _logLength > 0)
+        {
+            Save(compact: true);
+        }
+
         _disposed = true;
         _writer.Dispose();
         _lock.Dispose();
@@ -171,52 +174,197 @@ public sealed class PreferenceStore : IDisposable
         if (!_values.TryGetValue(key, out object? old) || !old.Equals(value))
         {
             _values[key] = value;
-            _dirty = true;
+            MarkChanged(key);
         }
 
         Written?.Invoke(key, value);
     }
 
-    private SortedList<string, object> Load()
+    private void MarkChanged(string key)
     {
-        // A temp file is what a flush cut short leaves behind; the real file never depends on it.
+        if (!_changedKeys.Contains(key))
+        {
+            _changedKeys.Add(key);
+        }
+    }
+
+    private void Save(bool compact)
+    {
+        try
+        {
+            if (_changedKeys.Count > 0)
+            {
+                AppendRecord();
+            }
+
+            if (compact || _logLength > _compactAfterLogBytes)
+            {
+                Compact();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(_tempPath);
+            if (!_saveFailing)
+            {
+                _saveFailing = true;
+                _report($"Could not save preferences in {DataDir}: {e.Message} Keeping what was saved before; will retry at the next save.");
+            }
+
+            return;
+        }
+
+        if (_saveFailing)
+        {
+            _saveFailing = false;
+            _report($"Saving preferences in {DataDir} works again.");
+        }
+    }
+
+    private void AppendRecord()
+    {
+        _buffer.ResetWrittenCount();
+        _writer.Reset();
+        PreferenceLog.WriteRecord(_buffer, _writer, _values, _changedKeys);
+
+        // At _logLength, not at the file's end: this overwrites what a failed append may have left.
+        _files.WriteDurably(_logPath, _logLength, _buffer.WrittenSpan);
+        _logLength += _buffer.WrittenCount;
+        _changedKeys.Clear();
+    }
+
+    /// <summary>
+    /// Writes the snapshot, then empties the log. Only called with no change pending, so the snapshot
+    /// already holds every record: a crash between the two steps replays records that change nothing.
+    /// </summary>
+    private void Compact()
+    {
+        _buffer.ResetWrittenCount();
+        _writer.Reset();
+        PreferenceJson.Write(_writer, _values);
+        ReplaceDurably(_path, _tempPath, _buffer.WrittenSpan);
+
+        // A damaged log is kept aside only now that the snapshot holds its good records.
+        string? aside = _logDamage is null ? null : SetAside(_logPath);
+        bool created = !_files.Exists(_logPath);
+        _files.WriteDurably(_logPath, 0, []);
+        _logLength = 0;
+        if (created)
+        {
+            _files.SyncDirectory(DataDir);
+        }
+
+        _compactPending = false;
+        if (aside is not null)
+        {
+            _report($"Preferences log {_logPath} is damaged ({_logDamage}); {aside}; the values saved before the damage are kept.");
+            _logDamage = null;
+        }
+    }
+
+    private void Load()
+    {
+        // A temp file is what a rename cut short leaves behind; the saved files never depend on it.
         TryDelete(_tempPath);
         TryDelete(_backupTempPath);
 
-        string reason;
+        if (!TryReadSnapshot(out SortedList<string, object>? snapshot, out string damage))
+        {
+            RestoreAfterDamage(damage);
+            _compactPending = true;
+            Save(compact: true);
+            RefreshBackup();
+            return;
+        }
+
+        foreach ((string key, object value) in snapshot ?? [])
+        {
+            _values[key] = value;
+        }
+
+        byte[]? log = ReadLog(out _logDamage);
+        if (log is not null)
+        {
+            _logLength = PreferenceLog.Replay(log, _values, out _logDamage);
+        }
+
+        // Anything but a good snapshot with an empty log goes into a fresh snapshot at once.
+        if (snapshot is null || log is null || log.Length > 0)
+        {
+            _compactPending = true;
+            Save(compact: true);
+        }
+
+        RefreshBackup();
+    }
+
+    /// <summary>False when prefs.json is damaged; true with null values when there is none yet.</summary>
+    private bool TryReadSnapshot(out SortedList<string, object>? values, out string damage)
+    {
+        values = null;
         try
         {
             byte[]? bytes = _files.ReadAllBytesOrNull(_path);
             if (bytes is null)
             {
-                return new SortedList<string, object>(StringComparer.Ordinal);
+                damage = "";
+                return true;
             }
 
-            if (PreferenceJson.TryRead(bytes, out SortedList<string, object> values, out reason))
+            if (PreferenceJson.TryRead(bytes, out SortedList<string, object> read, out damage))
             {
-                RefreshBackup(bytes);
-                return values;
+                values = read;
+                return true;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            reason = e.Message;
+            damage = e.Message;
         }
 
-        string damaged = $"Preferences file {_path} is damaged ({reason}); {SetAside(_path)}";
+        return false;
+    }
+
+    private byte[]? ReadLog(out string? damage)
+    {
+        damage = null;
+        try
+        {
+            return _files.ReadAllBytesOrNull(_logPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            damage = $"cannot be read: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>prefs.json is damaged: keep it (and the log that built on it) aside, start from the backup or empty.</summary>
+    private void RestoreAfterDamage(string reason)
+    {
+        string line = $"Preferences file {_path} is damaged ({reason}); {SetAside(_path)}";
+        byte[]? log = ReadLog(out string? unreadable);
+        if (log is { Length: > 0 } || unreadable is not null)
+        {
+            line += $"; its log {_logPath}: {SetAside(_logPath)}";
+        }
+
         SortedList<string, object>? restored = ReadBackup(out string backupNote);
         if (restored is null)
         {
-            _log($"{damaged}; {backupNote}; starting from empty preferences.");
-            return new SortedList<string, object>(StringComparer.Ordinal);
+            _report($"{line}; {backupNote}; starting from empty preferences.");
+            return;
         }
 
-        _log($"{damaged}; restored the values from the backup {_backupPath}.");
-        _dirty = true;
-        return restored;
+        foreach ((string key, object value) in restored)
+        {
+            _values[key] = value;
+        }
+
+        _report($"{line}; restored the values from the backup {_backupPath}.");
     }
 
-    /// <summary>Called after a damaged main file; null when there is no usable backup.</summary>
+    /// <summary>The backup's values, or null with a note when there is no usable backup.</summary>
     private SortedList<string, object>? ReadBackup(out string note)
     {
         try
@@ -244,11 +392,17 @@ public sealed class PreferenceStore : IDisposable
         return null;
     }
 
-    /// <summary>Keeps one good copy from the start of this session, at no cost per flush.</summary>
-    private void RefreshBackup(byte[] good)
+    /// <summary>Copies prefs.json as it is now to prefs.bak: one good copy per session, at no cost per flush.</summary>
+    private void RefreshBackup()
     {
         try
         {
+            byte[]? good = _files.ReadAllBytesOrNull(_path);
+            if (good is null || !PreferenceJson.TryRead(good, out _, out _))
+            {
+                return;
+            }
+
             byte[]? backup = _files.ReadAllBytesOrNull(_backupPath);
             if (backup is null || !backup.AsSpan().SequenceEqual(good))
             {
@@ -258,7 +412,7 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(_backupTempPath);
-            _log($"Could not refresh the preferences backup {_backupPath}: {e.Message}");
+            _report($"Could not refresh the preferences backup {_backupPath}: {e.Message}");
         }
     }
 
@@ -288,7 +442,7 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Write a temp file, fsync it, rename it over the target, fsync the dir: old or new, never torn.</summary>
     private void ReplaceDurably(string path, string tempPath, ReadOnlySpan<byte> bytes)
     {
-        _files.WriteDurably(tempPath, bytes);
+        _files.WriteDurably(tempPath, 0, bytes);
         _files.Move(tempPath, path, overwrite: true);
         _files.SyncDirectory(DataDir);
     }

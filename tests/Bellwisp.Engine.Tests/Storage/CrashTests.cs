@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Bellwisp.Engine.Storage;
 using Xunit.Abstractions;
 
@@ -22,11 +21,11 @@ public sealed class CrashTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"seed {seed}");
         var random = new Random(seed);
         int reported = 0;
-        int killedBetweenFlushAndReport = 0;
+        int unreportedKept = 0;
 
         for (int kill = 0; kill < Kills; kill++)
         {
-            // Every other run dies while still opening the store (loading, refreshing the backup).
+            // Every other run is killed at a moment counted from its start: often while it opens the store.
             bool duringOpen = kill % 2 == 1;
             reported = Math.Max(reported, RunAndKill(duringOpen ? random.Next(0, 150) : -1, random.Next(0, 30)));
 
@@ -36,23 +35,35 @@ public sealed class CrashTests(ITestOutputHelper output) : IDisposable
             Assert.Empty(log);
             Assert.True(n >= reported, $"kill {kill}: the store holds {n} but the child had reported {reported} as flushed");
             Assert.True(n <= reported + 1, $"kill {kill}: the store holds {n}, more than one past the reported {reported}");
-            using (var machine = JsonDocument.Parse(store.GetString("MACHINE", "{\"count\":0}")))
-            {
-                Assert.Equal(n, machine.RootElement.GetProperty("count").GetInt32());
-            }
-
             Assert.Equal(n == 0 ? "" : StoreCrashChild.Program.MachineText(n), store.GetString("MACHINE"));
-            killedBetweenFlushAndReport += n - reported;
+            unreportedKept += n - reported;
             reported = n;
         }
 
-        output.WriteLine($"reached {reported}; {killedBetweenFlushAndReport} kills fell between a flush and its report");
-        Assert.True(reported > Kills, "the child hardly flushed: the kills did not hit a running burst");
+        output.WriteLine($"reached {reported}; {unreportedKept} kills kept a flush that had not reported back (the new state)");
+        // Each run killed after its first report added at least that report.
+        Assert.True(reported >= Kills / 2, "the child hardly flushed: the kills did not hit a running burst");
     }
 
-    /// <summary>Runs the child and kills it after delayMs from its start, or when negative, afterFirstMs after its first report.</summary>
+    [Fact]
+    public void A_running_game_in_another_process_keeps_the_data_dir_to_itself()
+    {
+        RunAndKill(-1, 0, whileRunning: () =>
+        {
+            var error = Assert.Throws<StoreException>(() => PreferenceStore.Open(_dir.Path, _ => { }));
+            Assert.Equal($"Another Bellwisp is already running with data dir {_dir.Path}", error.Message);
+        });
+
+        // Killed, the child holds nothing any more.
+        using var store = PreferenceStore.Open(_dir.Path, _ => { });
+    }
+
+    /// <summary>
+    /// Runs the child and kills it after delayMs from its start, or when negative, afterFirstMs after
+    /// its first report, having run whileRunning first.
+    /// </summary>
     /// <returns>The highest value the child reported as flushed.</returns>
-    private int RunAndKill(int delayMs, int afterFirstMs)
+    private int RunAndKill(int delayMs, int afterFirstMs, Action? whileRunning = null)
     {
         string childDll = Path.Combine(AppContext.BaseDirectory, "StoreCrashChild.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -105,6 +116,8 @@ public sealed class CrashTests(ITestOutputHelper output) : IDisposable
             Assert.True(firstReport.Wait(StartTimeout) || child.HasExited, "the child reported nothing");
             Thread.Sleep(afterFirstMs);
         }
+
+        whileRunning?.Invoke();
 
         bool exitedByItself = child.HasExited;
         child.Kill();

@@ -115,6 +115,23 @@ public sealed class DamagedStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_log_written_on_top_of_a_damaged_file_is_kept_aside_with_it()
+    {
+        string log = "{\"LEVEL\":9} 00000000\n";
+        File.WriteAllText(_dir.File(PreferenceStore.FileName), "{\"LEVEL\"");
+        File.WriteAllText(_dir.File(PreferenceStore.LogFileName), log);
+        File.WriteAllText(_dir.File(PreferenceStore.BackupFileName), GoodBackup);
+
+        using var store = Open();
+
+        Assert.Equal(4, store.GetInt("LEVEL"));
+        string line = Assert.Single(_log);
+        string aside = Assert.Single(Directory.GetFiles(_dir.Path, "prefs.corrupt-*.log"));
+        Assert.Contains(aside, line);
+        Assert.Equal(log, File.ReadAllText(aside));
+    }
+
+    [Fact]
     public void A_temp_file_left_by_an_interrupted_flush_is_ignored_and_removed()
     {
         File.WriteAllText(_dir.File(PreferenceStore.FileName), "{\"LEVEL\":5}");

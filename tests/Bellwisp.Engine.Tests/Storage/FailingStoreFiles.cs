@@ -7,7 +7,7 @@ public sealed class FailingStoreFiles(FailingStoreFiles.Step failAt, Func<Except
 {
     public enum Step
     {
-        /// <summary>Half of the bytes reach the temp file, as on a disk that fills up mid-write.</summary>
+        /// <summary>Half of the bytes reach the file, as on a disk that fills up mid-write.</summary>
         Write,
         Move,
         SyncDirectory,
@@ -17,15 +17,15 @@ public sealed class FailingStoreFiles(FailingStoreFiles.Step failAt, Func<Except
 
     public byte[]? ReadAllBytesOrNull(string path) => DiskStoreFiles.Instance.ReadAllBytesOrNull(path);
 
-    public void WriteDurably(string path, ReadOnlySpan<byte> bytes)
+    public void WriteDurably(string path, long offset, ReadOnlySpan<byte> bytes)
     {
         if (Failing && failAt == Step.Write)
         {
-            File.WriteAllBytes(path, bytes[..(bytes.Length / 2)].ToArray());
+            DiskStoreFiles.Instance.WriteDurably(path, offset, bytes[..(bytes.Length / 2)]);
             throw error();
         }
 
-        DiskStoreFiles.Instance.WriteDurably(path, bytes);
+        DiskStoreFiles.Instance.WriteDurably(path, offset, bytes);
     }
 
     public void Move(string source, string destination, bool overwrite)

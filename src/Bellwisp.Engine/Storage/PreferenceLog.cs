@@ -1,0 +1,90 @@
+using System.Buffers;
+using System.Globalization;
+using System.IO.Hashing;
+using System.Text.Json;
+
+namespace Bellwisp.Engine.Storage;
+
+/// <summary>
+/// The log a flush appends to: one line per flush, the changed keys as a JSON object (null for a
+/// deleted key), a space, the CRC-32 of that JSON in hex. A line is applied whole or not at all.
+/// </summary>
+internal static class PreferenceLog
+{
+    private const int TailLength = 10; // " " + 8 hex digits + "\n"
+
+    public static void WriteRecord(ArrayBufferWriter<byte> buffer, Utf8JsonWriter writer, SortedList<string, object> values, List<string> changedKeys)
+    {
+        writer.WriteStartObject();
+        foreach (string key in changedKeys)
+        {
+            PreferenceJson.WriteValue(writer, key, values.GetValueOrDefault(key));
+        }
+
+        writer.WriteEndObject();
+        writer.Flush();
+
+        uint crc = Crc32.HashToUInt32(buffer.WrittenSpan);
+        Span<byte> tail = buffer.GetSpan(TailLength);
+        tail[0] = (byte)' ';
+        crc.TryFormat(tail[1..9], out _, "x8", CultureInfo.InvariantCulture);
+        tail[9] = (byte)'\n';
+        buffer.Advance(TailLength);
+    }
+
+    /// <summary>
+    /// Applies the records in order and returns the length of the good ones. A bad last record is one a
+    /// crash cut short and is dropped quietly; a bad record with more after it is damage, told in damage.
+    /// </summary>
+    public static long Replay(byte[] log, SortedList<string, object> values, out string? damage)
+    {
+        damage = null;
+        var changes = new List<KeyValuePair<string, object?>>();
+        int start = 0;
+        for (int record = 1; start < log.Length; record++)
+        {
+            int newline = Array.IndexOf(log, (byte)'\n', start);
+            if (newline < 0)
+            {
+                break;
+            }
+
+            changes.Clear();
+            if (!TryRead(log.AsMemory(start, newline - start), changes, out string reason))
+            {
+                if (newline + 1 < log.Length)
+                {
+                    damage = $"record {record} at byte {start}: {reason}";
+                }
+
+                break;
+            }
+
+            PreferenceJson.Apply(changes, values);
+            start = newline + 1;
+        }
+
+        return start;
+    }
+
+    private static bool TryRead(ReadOnlyMemory<byte> line, List<KeyValuePair<string, object?>> changes, out string reason)
+    {
+        ReadOnlySpan<byte> span = line.Span;
+        int json = span.Length - (TailLength - 1);
+        if (json < 2
+            || span[json] != (byte)' '
+            || !uint.TryParse(span[(json + 1)..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint crc))
+        {
+            reason = "no checksum";
+            return false;
+        }
+
+        if (Crc32.HashToUInt32(span[..json]) != crc)
+        {
+            reason = "wrong checksum";
+            return false;
+        }
+
+        return PreferenceJson.TryReadChanges(line[..json], allowNull: true, changes, out reason);
+    }
+}
