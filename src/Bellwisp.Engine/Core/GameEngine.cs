@@ -2,6 +2,7 @@ using Bellwisp.Engine.Audio;
 using Bellwisp.Engine.Input;
 using Bellwisp.Engine.Physics;
 using Bellwisp.Engine.Scene;
+using Bellwisp.Engine.UI;
 
 namespace Bellwisp.Engine.Core;
 
@@ -9,7 +10,8 @@ namespace Bellwisp.Engine.Core;
 /// One running game: the scene, its clocks, physics, input and services, and the frame loop.
 /// A frame, in this order:
 /// <list type="number">
-/// <item>input: the host's pointer reports become this frame's touches;</item>
+/// <item>input: the host's pointer reports become this frame's touches; the UI hit-tests them and runs
+/// button clicks;</item>
 /// <item>pending starts;</item>
 /// <item>as many physics steps as the accumulated scaled time asks (at most <see cref="MaxStepsPerFrame"/>),
 /// each: pending starts, per-step components, the physics step, contact and trigger callbacks, routines
@@ -34,6 +36,7 @@ public sealed class GameEngine
         MainThread = new MainThreadContext(e => ReportException(e, null, "async continuation"));
         Scene = new Scene.Scene(this);
         Physics = new PhysicsWorld(this);
+        UI = new UiSystem(this);
     }
 
     public EngineTime Time { get; }
@@ -55,6 +58,9 @@ public sealed class GameEngine
 
     public TemplateRegistry Templates { get; } = new();
 
+    /// <summary>Canvases, pointer routing to buttons, and the UI draw list.</summary>
+    public UiSystem UI { get; }
+
     public EngineLog Log { get; } = new();
 
     /// <summary>Mixes every audio source; the host renders it to the device or a file. Playback advances by
@@ -75,6 +81,7 @@ public sealed class GameEngine
         {
             Time.BeginFrame(unscaledDelta);
             Input.BeginFrame();
+            UI.ProcessPointer();
             Scene.Lifecycle.RunPendingStarts();
             RunPhysicsSteps();
             Scene.Lifecycle.RunPendingStarts();

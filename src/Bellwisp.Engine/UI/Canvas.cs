@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Bellwisp.Engine.UI;
+
+/// <summary>
+/// The root of a UI layer. While the component is enabled and its object active, its elements are drawn and
+/// hit-tested; a higher <see cref="SortOrder"/> draws on top and gets the pointer first. A root canvas fills
+/// the screen. A canvas under another canvas is drawn in place as part of it (its sort order is not used);
+/// disabling it hides its subtree.
+/// </summary>
+public sealed class Canvas : Scene.Component
+{
+    public int SortOrder { get; set; }
+
+    public CanvasScaler Scaler { get; set; } = CanvasScaler.Default;
+
+    /// <summary>Screen pixels per reference pixel at the current screen size.</summary>
+    public float ScaleFactor => Scaler.ScaleFor(Engine.Screen.Width, Engine.Screen.Height);
+
+    /// <summary>The screen's size in reference pixels: at least the reference resolution under the default rule.</summary>
+    public Vector2 ReferenceSize
+    {
+        get
+        {
+            float scale = ScaleFactor;
+            return scale == 0f ? Vector2.Zero : new Vector2(Engine.Screen.Width, Engine.Screen.Height) / scale;
+        }
+    }
+
+    protected internal override void OnEnable() => Engine.UI.Register(this);
+
+    protected internal override void OnDisable() => Engine.UI.Unregister(this);
+}

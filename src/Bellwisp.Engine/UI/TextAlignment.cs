@@ -1,0 +1,15 @@
+namespace Bellwisp.Engine.UI;
+
+/// <summary>Where a label's text sits inside its rect.</summary>
+public enum TextAlignment
+{
+    TopLeft,
+    TopCenter,
+    TopRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    BottomLeft,
+    BottomCenter,
+    BottomRight,
+}

@@ -1,0 +1,11 @@
+namespace Bellwisp.Engine.UI;
+
+public enum UiDrawKind
+{
+    FillRect,
+    RoundedRect,
+    Circle,
+    Ring,
+    Text,
+    Texture,
+}
