@@ -2,6 +2,7 @@ using Bellwisp.Engine.Audio;
 using Bellwisp.Engine.Input;
 using Bellwisp.Engine.Physics;
 using Bellwisp.Engine.Scene;
+using Bellwisp.Engine.Tweening;
 using Bellwisp.Engine.UI;
 
 namespace Bellwisp.Engine.Core;
@@ -17,7 +18,7 @@ namespace Bellwisp.Engine.Core;
 /// each: pending starts, per-step components, the physics step, contact and trigger callbacks, routines
 /// waiting for the physics step;</item>
 /// <item>pending starts, then per-frame components;</item>
-/// <item>timers of <see cref="TimeProvider"/>, routines, delayed calls, then main-thread continuations;</item>
+/// <item>timers of <see cref="TimeProvider"/>, routines, tweens, delayed calls, then main-thread continuations;</item>
 /// <item>delayed destructions that fell due, then the end-of-frame destruction;</item>
 /// <item>drawing, by the host, after <see cref="RunFrame"/> returns.</item>
 /// </list>
@@ -37,6 +38,7 @@ public sealed class GameEngine
         Scene = new Scene.Scene(this);
         Physics = new PhysicsWorld(this);
         UI = new UiSystem(this);
+        Tweens = new Tweener(this);
     }
 
     public EngineTime Time { get; }
@@ -60,6 +62,8 @@ public sealed class GameEngine
 
     /// <summary>Canvases, pointer routing to buttons, and the UI draw list.</summary>
     public UiSystem UI { get; }
+
+    public Tweener Tweens { get; }
 
     public EngineLog Log { get; } = new();
 
@@ -88,6 +92,7 @@ public sealed class GameEngine
             Scene.Lifecycle.RunUpdates();
             TimeProvider.FireDue(e => ReportException(e, null, "timer"));
             Scene.Routines.ResumeFrame();
+            Tweens.Update();
             Scene.Invokes.RunDue();
             MainThread.Pump();
             Scene.RunDelayedDestroys();
