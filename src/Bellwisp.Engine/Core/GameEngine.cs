@@ -29,12 +29,16 @@ public sealed class GameEngine
     /// <summary>Cap on physics steps per frame, so a stall cannot snowball.</summary>
     public const int MaxStepsPerFrame = 6;
 
+    // Made once: a lambda that captures this engine, written inline in RunFrame, allocates every frame.
+    private readonly Action<Exception> _onTimerError;
+
     public GameEngine(WallClock? wallClock = null)
     {
         Time = new EngineTime();
         WallClock = wallClock ?? WallClock.System();
         TimeProvider = new EngineTimeProvider(Time, WallClock);
         MainThread = new MainThreadContext(e => ReportException(e, null, "async continuation"));
+        _onTimerError = e => ReportException(e, null, "timer");
         Scene = new Scene.Scene(this);
         Physics = new PhysicsWorld(this);
         UI = new UiSystem(this);
@@ -90,7 +94,7 @@ public sealed class GameEngine
             RunPhysicsSteps();
             Scene.Lifecycle.RunPendingStarts();
             Scene.Lifecycle.RunUpdates();
-            TimeProvider.FireDue(e => ReportException(e, null, "timer"));
+            TimeProvider.FireDue(_onTimerError);
             Scene.Routines.ResumeFrame();
             Tweens.Update();
             Scene.Invokes.RunDue();
