@@ -86,6 +86,11 @@ public sealed class Tweener
     public Tween MoveAnchored(UiRect target, Vector2 end, float duration) =>
         Create(TweenKind.AnchoredPosition, null, target, new Vector3(end, 0f), duration);
 
+    /// <summary>Moves a UI element so that its pivot ends on a screen point (pixels, origin bottom-left), e.g.
+    /// another element's <see cref="UiRect.ScreenPosition"/>; the end is converted when the tween is made.</summary>
+    public Tween MoveToScreenPoint(UiRect target, Vector2 screenPoint, float duration) =>
+        MoveAnchored(target, target.ScreenToAnchoredPosition(screenPoint), duration);
+
     public Tween Scale(Transform target, Vector3 end, float duration) =>
         Create(TweenKind.LocalScale, target, null, end, duration);
 
@@ -142,21 +147,7 @@ public sealed class Tweener
     public int Kill(string id) => ForEachWithId(id, TagOperation.Kill);
 
     /// <summary>Kills every top-level tween whose target (or owner) is <paramref name="target"/>.</summary>
-    public int KillTweensOf(EngineObject target)
-    {
-        int n = 0;
-        for (int i = 0; i < _active.Count; i++)
-        {
-            var t = _active[i];
-            if (t.Status == TweenStatus.Alive && t.Parent is null && ReferenceEquals(t.Owner, target))
-            {
-                KillCore(t);
-                n++;
-            }
-        }
-        CompactIfIdle();
-        return n;
-    }
+    public int KillTweensOf(EngineObject target) => ForEachMatching(null, target, TagOperation.Kill);
 
     /// <summary>Advances every playing tween by this frame's scaled or unscaled time.</summary>
     internal void Update()
@@ -549,10 +540,13 @@ public sealed class Tweener
         }
     }
 
-    private int ForEachWithId(string id, TagOperation operation)
+    private int ForEachWithId(string id, TagOperation operation) => ForEachMatching(id, null, operation);
+
+    /// <summary>Applies an operation to the top-level tweens with the id, or else with the owner.</summary>
+    private int ForEachMatching(string? id, EngineObject? owner, TagOperation operation)
     {
         bool wasInPass = _inPass;
-        _inPass = true; // callbacks may start tweens; keep the list still while walking it
+        _inPass = true; // kills and callbacks must not compact the list while it is walked
         int n = 0;
         try
         {
@@ -560,7 +554,8 @@ public sealed class Tweener
             for (int i = 0; i < count; i++)
             {
                 var t = _active[i];
-                if (t.Status != TweenStatus.Alive || t.Parent is not null || !string.Equals(t.Id, id, StringComparison.Ordinal))
+                bool matches = owner is null ? string.Equals(t.Id, id, StringComparison.Ordinal) : ReferenceEquals(t.Owner, owner);
+                if (t.Status != TweenStatus.Alive || t.Parent is not null || !matches)
                 {
                     continue;
                 }

@@ -60,6 +60,27 @@ public class TweenTests
     }
 
     [Fact]
+    public void Flying_sprite_lands_on_a_counter_under_another_parent()
+    {
+        _engine.Screen.Width = 540;
+        _engine.Screen.Height = 960;
+        var canvas = _engine.Scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var counter = _engine.Scene.CreateObject("MoneyIcon", canvas.Transform).AddComponent<UiRect>()
+            .Place(new Vector2(0f, 1f), new Vector2(80f, 80f), new Vector2(100f, -100f));
+        var pool = _engine.Scene.CreateObject("Pool", canvas.Transform).AddComponent<UiRect>()
+            .Place(new Vector2(0.5f, 0.5f), new Vector2(400f, 400f), new Vector2(0f, -300f));
+        pool.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        var coin = _engine.Scene.CreateObject("Coin", pool.Transform).AddComponent<UiRect>();
+
+        Tweens.MoveToScreenPoint(coin, counter.ScreenPosition, 0.5f).SetEase(Ease.InCubic);
+        RunSeconds(1f);
+
+        Assert.Equal(50f, coin.ScreenPosition.X, 3);  // 100 reference px in from the left at half scale
+        Assert.Equal(910f, coin.ScreenPosition.Y, 3);
+    }
+
+    [Fact]
     public void Start_delay_holds_the_motion_and_the_start_value_is_read_when_it_begins()
     {
         var ball = _engine.Scene.CreateObject("Ball");
@@ -159,6 +180,24 @@ public class TweenTests
         Assert.Equal(0, Tweens.ActiveCount);
         Assert.Equal(0, _engine.CallbackExceptionCount);
         Assert.InRange(value, 0.01f, 0.99f); // stopped where its owner died
+    }
+
+    [Fact]
+    public void Kill_tweens_of_a_target_kills_all_of_them_and_no_other()
+    {
+        var a = _engine.Scene.CreateObject("A");
+        var b = _engine.Scene.CreateObject("B");
+        Tweens.MoveLocal(a.Transform, Vector3.One, 1f);
+        Tweens.Scale(a.Transform, new Vector3(2f), 1f);
+        Tweens.MoveLocal(a.Transform, Vector3.One, 1f).SetDelay(0.5f);
+        var other = Tweens.MoveLocal(b.Transform, new Vector3(4f, 0f, 0f), 1f);
+
+        Assert.Equal(3, Tweens.KillTweensOf(a));
+        RunSeconds(0.5f);
+
+        Assert.Equal(Vector3.Zero, a.Transform.LocalPosition);
+        Assert.True(other.IsPlaying);
+        Assert.Equal(1, Tweens.ActiveCount);
     }
 
     [Fact]
