@@ -1,0 +1,13 @@
+namespace Bellwisp.Game.Core;
+
+/// <summary>The top-level screen state, the value of <see cref="GameState"/>.</summary>
+public enum GameStateEnum
+{
+    /// <summary>Nothing chosen yet: from process start until the first screen is picked.</summary>
+    None = 0,
+    Menu = 1,
+    Shop = 2,
+    Game = 3,
+    Result = 4,
+    Prize = 5,
+}
