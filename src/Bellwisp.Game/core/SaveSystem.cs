@@ -1,0 +1,152 @@
+using System.Globalization;
+using Bellwisp.Engine.Storage;
+
+namespace Bellwisp.Game.Core;
+
+/// <summary>
+/// Turns the saved records into preference-store entries and back. Every save writes its keys and flushes at
+/// once, so a change survives the process being killed right after it. Start-up hands it the store with
+/// <see cref="Use"/> before anything loads or saves.
+/// </summary>
+public static class SaveSystem
+{
+    public const string SoundKey = "SOUND";
+    public const string LevelKey = "LEVEL";
+    public const string MoneyKey = "MONEY";
+    public const string GemsKey = "GEMS";
+    public const string KeysKey = "KEYS";
+    public const string BallsKey = "BALLS";
+    public const string ChestsKey = "CHESTS";
+    public const string MachineKey = "MACHINE";
+
+    /// <summary>Where a "MACHINE" text that could not be used as it was is kept for a bug report.</summary>
+    public const string MachineBadKey = "MACHINE_BAD";
+
+    private static PreferenceStore? _store;
+    private static Action<string> _log = static _ => { };
+
+    /// <summary>The store in use, or null before <see cref="Use"/>.</summary>
+    public static PreferenceStore? Store => _store;
+
+    /// <summary>Makes <paramref name="store"/> the place of every load and save; <paramref name="log"/> gets the repair notes.</summary>
+    public static void Use(PreferenceStore store, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(log);
+        _store = store;
+        _log = log;
+    }
+
+    public static GameSettings LoadGameSettings() =>
+        new() { Sound = Required().GetInt(SoundKey, 1) == 1 };
+
+    public static void SaveGameSettings(GameSettings settings)
+    {
+        var store = Required();
+        store.SetInt(SoundKey, settings.Sound ? 1 : 0);
+        store.Flush();
+    }
+
+    /// <summary>
+    /// Reads the six player keys. A value that no honest save writes (a level below 1, a negative count) is
+    /// clamped to the nearest sensible one and logged; the stored value is left as it is until the next save.
+    /// </summary>
+    public static PlayerData LoadPlayer()
+    {
+        var store = Required();
+        var repairs = new List<string>();
+        var player = new PlayerData
+        {
+            Level = AtLeast(store, LevelKey, 1, 1, repairs),
+            Money = AtLeast(store, MoneyKey, 0, 0, repairs),
+            Gems = AtLeast(store, GemsKey, 0, 0, repairs),
+            Keys = AtLeast(store, KeysKey, 0, 0, repairs),
+            Balls = AtLeast(store, BallsKey, 0, 0, repairs),
+            Chests = AtLeast(store, ChestsKey, 0, 0, repairs),
+        };
+        if (repairs.Count > 0)
+        {
+            _log($"Saved player record repaired: {string.Join(", ", repairs)}.");
+        }
+        return player;
+    }
+
+    /// <summary>Writes "LEVEL", "MONEY", "GEMS", "KEYS", "BALLS", "CHESTS" in this order, then flushes.</summary>
+    public static void SavePlayer(PlayerData player)
+    {
+        var store = Required();
+        store.SetInt(LevelKey, player.Level);
+        store.SetInt(MoneyKey, player.Money);
+        store.SetInt(GemsKey, player.Gems);
+        store.SetInt(KeysKey, player.Keys);
+        store.SetInt(BallsKey, player.Balls);
+        store.SetInt(ChestsKey, player.Chests);
+        store.Flush();
+    }
+
+    /// <summary>
+    /// Reads "MACHINE" (the default machine when it is missing). A text that cannot be read counts as missing;
+    /// a record that reads but breaks the machine's rules is repaired (see <see cref="MachineRepair"/>). Either
+    /// way the original text is kept under <see cref="MachineBadKey"/> and one line is logged.
+    /// </summary>
+    public static MachineData LoadMachine()
+    {
+        var store = Required();
+        string text = store.GetString(MachineKey, MachineJson.DefaultText);
+        if (!MachineJson.TryRead(text, out var machine, out string error, out bool slotsAndParts))
+        {
+            KeepAside(store, text);
+            _log($"Saved machine record could not be read ({error}); using the default machine. "
+                + $"The unreadable text is kept under \"{MachineBadKey}\".");
+            MachineJson.TryRead(MachineJson.DefaultText, out machine, out _);
+            return machine;
+        }
+        var repairs = MachineRepair.Apply(ref machine, slotsAndParts);
+        if (repairs.Count > 0)
+        {
+            KeepAside(store, text);
+            _log($"Saved machine record repaired: {string.Join("; ", repairs)}. "
+                + $"The original text is kept under \"{MachineBadKey}\".");
+        }
+        return machine;
+    }
+
+    public static void SaveMachine(MachineData machine)
+    {
+        var store = Required();
+        store.SetString(MachineKey, MachineJson.Write(machine));
+        store.Flush();
+    }
+
+    internal static void Reset()
+    {
+        _store = null;
+        _log = static _ => { };
+    }
+
+    private static PreferenceStore Required() =>
+        _store ?? throw new InvalidOperationException(
+            "SaveSystem has no preference store: start-up must call GlobalSettings.Initialize (or SaveSystem.Use) first.");
+
+    private static int AtLeast(PreferenceStore store, string key, int fallback, int minimum, List<string> repairs)
+    {
+        int value = store.GetInt(key, fallback);
+        if (value >= minimum)
+        {
+            return value;
+        }
+        repairs.Add(string.Create(CultureInfo.InvariantCulture, $"{key} {value} -> {minimum}"));
+        return minimum;
+    }
+
+    private static void KeepAside(PreferenceStore store, string text)
+    {
+        // A bad text that is never replaced would otherwise be written again at every start.
+        if (store.HasKey(MachineBadKey) && store.GetString(MachineBadKey) == text)
+        {
+            return;
+        }
+        store.SetString(MachineBadKey, text);
+        store.Flush();
+    }
+}
