@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Bellwisp.Engine.Audio;
 using Bellwisp.Engine.Storage;
 using Bellwisp.Game.Services;
 using Bellwisp.Game.Utils;
@@ -26,7 +27,7 @@ public static partial class GlobalSettings
     /// <summary>The saved machine record; empty until start-up loads it.</summary>
     public static MachineData MachineData = new();
 
-    private static Action<float> _setListenerVolume = static _ => { };
+    private static AudioMixer? _audio;
 
     /// <summary>A ball picked up a gem in the machine; carries the gem's world position.</summary>
     public static event Action<Vector3>? GemCollected;
@@ -78,14 +79,14 @@ public static partial class GlobalSettings
     public static int TotalScore => Score.Value * Multiplier.Value / 10;
 
     /// <summary>
-    /// Start-up's first call: the store that holds the saved records, where repair notes go, and how to set
-    /// the engine's global listener volume.
+    /// Start-up's first call: the store that holds the saved records, the mixer whose listener volume the
+    /// sound setting drives, and where notes about repaired saved records go.
     /// </summary>
-    public static void Initialize(PreferenceStore store, Action<string> log, Action<float> setListenerVolume)
+    public static void Initialize(PreferenceStore store, AudioMixer audio, Action<string> log)
     {
-        ArgumentNullException.ThrowIfNull(setListenerVolume);
+        ArgumentNullException.ThrowIfNull(audio);
         SaveSystem.Use(store, log);
-        _setListenerVolume = setListenerVolume;
+        _audio = audio;
     }
 
     /// <summary>Loads the settings, then the player record, then the machine record, replacing the ones held here.</summary>
@@ -99,7 +100,9 @@ public static partial class GlobalSettings
     /// <summary>Turns sound on or off (listener volume 1 or 0) and saves the setting.</summary>
     public static void SetSound(bool value)
     {
-        _setListenerVolume(value ? 1f : 0f);
+        var audio = _audio ?? throw new InvalidOperationException(
+            "GlobalSettings has no audio mixer: start-up must call GlobalSettings.Initialize first.");
+        audio.ListenerVolume = value ? 1f : 0f;
         GameSettings.Sound = value;
         SaveSystem.SaveGameSettings(GameSettings);
     }
@@ -134,7 +137,7 @@ public static partial class GlobalSettings
         TargetScore = 0;
         GameMode = false;
         ResultMode = false;
-        _setListenerVolume = static _ => { };
+        _audio = null;
         RemoteConfigController.ResetThresholds();
         SaveSystem.Reset();
     }

@@ -57,10 +57,11 @@ public sealed class SaveSystemTests : IDisposable
     public void SetSound_sets_the_listener_volume_and_saves_the_setting(bool on, int stored, float volume)
     {
         GlobalSettings.GameSettings.Sound = !on;
+        _game.Audio.ListenerVolume = 1f - volume;
 
         GlobalSettings.SetSound(on);
 
-        Assert.Equal([volume], _game.Volumes);
+        Assert.Equal(volume, _game.Audio.ListenerVolume);
         Assert.Equal(on, GlobalSettings.GameSettings.Sound);
         Assert.Equal([("SOUND", (object)stored)], _game.Writes);
         _game.Restart();

@@ -1,3 +1,4 @@
+using Bellwisp.Engine.Audio;
 using Bellwisp.Engine.Storage;
 using Bellwisp.Game.Core;
 
@@ -5,7 +6,7 @@ namespace Bellwisp.Game.Tests.Core;
 
 /// <summary>
 /// A real preference store in a fresh temp dir, handed to <see cref="GlobalSettings"/> as start-up does,
-/// with every store write, log line and listener volume recorded. Leaves the static state reset.
+/// with a mixer of its own, and every store write and log line recorded. Leaves the static state reset.
 /// </summary>
 internal sealed class SavedGame : IDisposable
 {
@@ -26,7 +27,7 @@ internal sealed class SavedGame : IDisposable
 
     public List<string> StoreLog { get; } = [];
 
-    public List<float> Volumes { get; } = [];
+    public AudioMixer Audio { get; } = new();
 
     /// <summary>Closes the store and opens the same data dir again, as a new process would.</summary>
     public void Restart()
@@ -50,7 +51,7 @@ internal sealed class SavedGame : IDisposable
     {
         var store = PreferenceStore.Open(_dir, StoreLog.Add);
         store.Written += (key, value) => Writes.Add((key, value));
-        GlobalSettings.Initialize(store, Log.Add, Volumes.Add);
+        GlobalSettings.Initialize(store, Audio, Log.Add);
         return store;
     }
 }
