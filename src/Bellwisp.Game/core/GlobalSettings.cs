@@ -13,6 +13,7 @@ namespace Bellwisp.Game.Core;
 /// thread. The records are fields so that callers change them in place (<c>GlobalSettings.PlayerData.Money += 5</c>)
 /// and then save the record they changed.
 /// </summary>
+// Partial so that the machine economy operations can live in a file of their own.
 public static partial class GlobalSettings
 {
     /// <summary>Saved keys needed to open the prize screen.</summary>

@@ -64,7 +64,7 @@ public sealed class SaveSystemTests : IDisposable
         Assert.Equal(volume, _game.Audio.ListenerVolume);
         Assert.Equal(on, GlobalSettings.GameSettings.Sound);
         Assert.Equal([("SOUND", (object)stored)], _game.Writes);
-        _game.Restart();
+        _game.RestartAfterKill();
         Assert.Equal(on, SaveSystem.LoadGameSettings().Sound);
     }
 
@@ -152,7 +152,7 @@ public sealed class SaveSystemTests : IDisposable
         Assert.Contains("MACHINE_BAD", Assert.Single(_game.Log), StringComparison.Ordinal);
 
         // The bad text survives a restart, and reading it again neither rewrites it nor logs twice.
-        _game.Restart();
+        _game.RestartAfterKill();
         SaveSystem.LoadMachine();
         Assert.Equal(stored, _game.Store.GetString("MACHINE_BAD"));
         Assert.Empty(_game.Writes);
@@ -199,8 +199,32 @@ public sealed class SaveSystemTests : IDisposable
         Assert.Empty(_game.Writes);
     }
 
+    [Theory]
+    [InlineData("player", "CHESTS", 5)]
+    [InlineData("settings", "SOUND", 0)]
+    [InlineData("machine", "MACHINE", """{"Gems":3,"GemsChangeTime":0,"Slots":1,"Parts":[2],"Unlocked":[2]}""")]
+    public void Each_save_is_on_disk_at_once(string record, string key, object value)
+    {
+        switch (record)
+        {
+            case "player":
+                SaveSystem.SavePlayer(new PlayerData { Level = 1, Chests = 5 });
+                break;
+            case "settings":
+                SaveSystem.SaveGameSettings(new GameSettings { Sound = false });
+                break;
+            default:
+                SaveSystem.SaveMachine(new MachineData { Gems = 3, Slots = 1, Parts = [2], Unlocked = [2] });
+                break;
+        }
+
+        _game.RestartAfterKill();
+
+        Assert.Equal(value, value is int ? _game.Store.GetInt(key, -1) : _game.Store.GetString(key));
+    }
+
     [Fact]
-    public void Every_record_survives_a_restart_of_the_store()
+    public void Every_record_survives_a_kill_and_a_new_start()
     {
         GlobalSettings.PlayerData = new PlayerData { Level = 12, Money = 340, Gems = 6, Keys = 1, Balls = 3, Chests = 2 };
         GlobalSettings.MachineData = new MachineData { Gems = 9, GemsChangeTime = 1767225600, Slots = 2, Parts = [0, 3], Unlocked = [0, 3] };
@@ -213,7 +237,7 @@ public sealed class SaveSystemTests : IDisposable
         GlobalSettings.MachineData.Unlocked.Add(4);
         SaveSystem.SaveMachine(copy);
 
-        _game.Restart();
+        _game.RestartAfterKill();
         GlobalSettings.LoadRecords();
 
         Assert.Equal(new PlayerData { Level = 12, Money = 340, Gems = 6, Keys = 1, Balls = 3, Chests = 2 }, GlobalSettings.PlayerData);

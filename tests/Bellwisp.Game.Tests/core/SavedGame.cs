@@ -10,12 +10,12 @@ namespace Bellwisp.Game.Tests.Core;
 /// </summary>
 internal sealed class SavedGame : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bellwisp-state-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _dirs = [];
 
     public SavedGame()
     {
         GlobalSettings.ResetForTests();
-        Store = Open();
+        Store = Open(NewDir());
     }
 
     public PreferenceStore Store { get; private set; }
@@ -29,27 +29,49 @@ internal sealed class SavedGame : IDisposable
 
     public AudioMixer Audio { get; } = new();
 
-    /// <summary>Closes the store and opens the same data dir again, as a new process would.</summary>
-    public void Restart()
+    /// <summary>
+    /// Starts again from the files as they are on disk now, as if the process had been killed: the new store
+    /// opens a copy of the data dir taken before the old store could save anything more on closing.
+    /// </summary>
+    public void RestartAfterKill()
     {
+        string copy = NewDir();
+        foreach (string file in Directory.GetFiles(Store.DataDir))
+        {
+            if (Path.GetFileName(file) != "instance.lock")
+            {
+                File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+            }
+        }
         Store.Dispose();
         GlobalSettings.ResetForTests();
         Writes.Clear();
         Log.Clear();
         StoreLog.Clear();
-        Store = Open();
+        Store = Open(copy);
     }
 
     public void Dispose()
     {
         GlobalSettings.ResetForTests();
         Store.Dispose();
-        Directory.Delete(_dir, recursive: true);
+        foreach (string dir in _dirs)
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
-    private PreferenceStore Open()
+    private string NewDir()
     {
-        var store = PreferenceStore.Open(_dir, StoreLog.Add);
+        string dir = Path.Combine(Path.GetTempPath(), "bellwisp-state-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        _dirs.Add(dir);
+        return dir;
+    }
+
+    private PreferenceStore Open(string dir)
+    {
+        var store = PreferenceStore.Open(dir, StoreLog.Add);
         store.Written += (key, value) => Writes.Add((key, value));
         GlobalSettings.Initialize(store, Audio, Log.Add);
         return store;
