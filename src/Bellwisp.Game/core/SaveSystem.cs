@@ -93,7 +93,15 @@ public static class SaveSystem
     {
         var store = Required();
         string text = store.GetString(MachineKey, MachineJson.DefaultText);
-        if (!MachineJson.TryRead(text, out var machine, out string error, out bool slotsAndParts))
+        bool heldInteger = store.HasKey(MachineKey) && store.GetInt(MachineKey, 0) == store.GetInt(MachineKey, 1);
+        string error = "";
+        if (heldInteger)
+        {
+            // Only a hand-set value gets here; keep its digits like any other unreadable text.
+            text = store.GetInt(MachineKey).ToString(CultureInfo.InvariantCulture);
+            error = "the key holds an integer, not a JSON text";
+        }
+        if (heldInteger || !MachineJson.TryRead(text, out var machine, out error, out bool slotsAndParts))
         {
             KeepAside(store, text);
             _log($"Saved machine record could not be read ({error}); using the default machine. "

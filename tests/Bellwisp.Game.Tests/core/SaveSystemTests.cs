@@ -159,6 +159,18 @@ public sealed class SaveSystemTests : IDisposable
         Assert.Single(_game.Log);
     }
 
+    [Fact]
+    public void A_machine_key_holding_an_integer_counts_as_unreadable_and_is_kept_aside_as_its_digits()
+    {
+        _game.Store.SetInt("MACHINE", 17);
+
+        var machine = SaveSystem.LoadMachine();
+
+        Assert.Equal(Default, Compact(machine));
+        Assert.Equal("17", _game.Store.GetString("MACHINE_BAD"));
+        Assert.Contains("integer", Assert.Single(_game.Log), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("""{"Gems":-3,"Slots":1,"Parts":[0],"Unlocked":[0]}""", """{"Gems":0,"GemsChangeTime":0,"Slots":1,"Parts":[0],"Unlocked":[0]}""")]
     [InlineData("""{"Slots":-1,"Parts":[],"Unlocked":[0]}""", """{"Gems":0,"GemsChangeTime":0,"Slots":0,"Parts":[],"Unlocked":[0]}""")]
