@@ -1,4 +1,5 @@
 using Bellwisp.Engine.Audio;
+using Bellwisp.Engine.Diagnostics;
 using Bellwisp.Engine.Input;
 using Bellwisp.Engine.Physics;
 using Bellwisp.Engine.Scene;
@@ -31,6 +32,8 @@ public sealed class GameEngine
 
     // Made once: a lambda that captures this engine, written inline in RunFrame, allocates every frame.
     private readonly Action<Exception> _onTimerError;
+
+    private ITraceSink _trace = NullTraceSink.Instance;
 
     public GameEngine(WallClock? wallClock = null)
     {
@@ -74,6 +77,13 @@ public sealed class GameEngine
     /// <summary>Mixes every audio source; the host renders it to the device or a file. Playback advances by
     /// rendered frames, not in <see cref="RunFrame"/>.</summary>
     public AudioMixer Audio { get; } = new();
+
+    /// <summary>The run's trace; the host replaces the default no-op when a trace is asked for.</summary>
+    public ITraceSink Trace
+    {
+        get => _trace;
+        set => _trace = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Rethrow exceptions from component callbacks instead of logging them (for tests).</summary>
     public bool ThrowOnCallbackException { get; set; }
