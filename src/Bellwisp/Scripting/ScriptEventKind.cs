@@ -1,0 +1,9 @@
+namespace Bellwisp.Scripting;
+
+public enum ScriptEventKind
+{
+    Touch,
+    Click,
+    Ads,
+    Clock,
+}

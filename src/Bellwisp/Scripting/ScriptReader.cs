@@ -1,0 +1,339 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Bellwisp.Scripting;
+
+/// <summary>
+/// Reads a script file and checks all of it before the run starts, so a bad script never gets as far
+/// as the data dir. Errors name the place as line:column for broken JSON, or as a path like
+/// <c>events[3].touch</c> for a value that is wrong.
+/// </summary>
+/// <remarks>Comments and trailing commas are allowed: scripts are written by hand.</remarks>
+public static class ScriptReader
+{
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private static readonly string[] Kinds = ["touch", "click", "ads", "clock"];
+
+    public static Script Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ScriptException(OneLine($"{path}: cannot read the script: {Reason(e)}"), e);
+        }
+        return Parse(path, bytes);
+    }
+
+    /// <param name="path">Only used in messages.</param>
+    public static Script Parse(string path, ReadOnlyMemory<byte> json)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, DocumentOptions);
+        }
+        catch (JsonException e)
+        {
+            // JsonException counts lines and bytes from zero; editors count from one.
+            long line = (e.LineNumber ?? 0) + 1;
+            long column = (e.BytePositionInLine ?? 0) + 1;
+            throw new ScriptException(OneLine($"{path}:{line}:{column}: not valid JSON: {JsonReason(e)}"), e);
+        }
+        using (document)
+        {
+            return new Parser(path).Read(document.RootElement);
+        }
+    }
+
+    private static string Reason(Exception e) => e switch
+    {
+        FileNotFoundException or DirectoryNotFoundException => "no such file",
+        _ => e.Message,
+    };
+
+    private static string JsonReason(JsonException e)
+    {
+        // The message repeats the position that the prefix already gives.
+        string message = e.Message;
+        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+
+    private sealed class Parser(string path)
+    {
+        public Script Read(JsonElement root)
+        {
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw Error("(top)", $"expected an object with \"until\" and \"events\", got {Describe(root)}");
+            }
+            RejectUnknown(root, "", ["until", "events"]);
+            if (!root.TryGetProperty("until", out JsonElement untilElement))
+            {
+                throw Error("until", "missing (the game time in seconds at which the run ends)");
+            }
+            double until = Number(untilElement, "until");
+            if (until <= 0)
+            {
+                throw Error("until", $"must be greater than 0, got {Format(until)}");
+            }
+
+            var events = new List<ScriptEvent>();
+            if (root.TryGetProperty("events", out JsonElement list))
+            {
+                if (list.ValueKind != JsonValueKind.Array)
+                {
+                    throw Error("events", $"expected an array, got {Describe(list)}");
+                }
+                int index = 0;
+                foreach (JsonElement item in list.EnumerateArray())
+                {
+                    events.Add(ReadEvent(item, $"events[{index}]", until));
+                    index++;
+                }
+            }
+
+            // OrderBy is stable: events at the same time fire in file order.
+            ScriptEvent[] sorted = events.OrderBy(e => e.At).ToArray();
+            CheckFinger(sorted);
+            return new Script(path, until, sorted);
+        }
+
+        private ScriptEvent ReadEvent(JsonElement item, string place, double until)
+        {
+            if (item.ValueKind != JsonValueKind.Object)
+            {
+                throw Error(place, $"expected an event object, got {Describe(item)}");
+            }
+            string? kind = null;
+            foreach (JsonProperty property in item.EnumerateObject())
+            {
+                if (Array.IndexOf(Kinds, property.Name) < 0)
+                {
+                    continue;
+                }
+                if (kind is not null)
+                {
+                    throw Error($"{place}.{property.Name}", $"an event has one kind, and this one already is \"{kind}\"");
+                }
+                kind = property.Name;
+            }
+            if (kind is null)
+            {
+                RejectUnknown(item, place, ["at"]);
+                throw Error(place, "missing the event kind: one of \"touch\", \"click\", \"ads\", \"clock\"");
+            }
+
+            RejectUnknown(item, place, kind == "touch" ? ["at", "touch", "x", "y"] : ["at", kind]);
+            if (!item.TryGetProperty("at", out JsonElement atElement))
+            {
+                throw Error($"{place}.at", "missing (the game time in seconds at which the event fires)");
+            }
+            double at = Number(atElement, $"{place}.at");
+            if (at < 0)
+            {
+                throw Error($"{place}.at", $"must be 0 or more, got {Format(at)}");
+            }
+            if (at > until)
+            {
+                throw Error($"{place}.at", $"{Format(at)} is after the script's until ({Format(until)}), so it would never fire");
+            }
+
+            JsonElement value = item.GetProperty(kind);
+            string valuePlace = $"{place}.{kind}";
+            ScriptEvent read = kind switch
+            {
+                "touch" => ReadTouch(item, value, place, at),
+                "click" => new ScriptEvent(at, ScriptEventKind.Click) { ClickName = ReadClick(value, valuePlace) },
+                "ads" => ReadAds(value, valuePlace, at),
+                _ => new ScriptEvent(at, ScriptEventKind.Clock) { ClockSeconds = ReadClock(value, valuePlace) },
+            };
+            return read with { Place = place };
+        }
+
+        /// <summary>A move or lift with no finger down, or a second press, is a mistake in the script.</summary>
+        private void CheckFinger(ScriptEvent[] sorted)
+        {
+            bool down = false;
+            foreach (ScriptEvent e in sorted)
+            {
+                if (e.Kind != ScriptEventKind.Touch)
+                {
+                    continue;
+                }
+                string problem = (e.Touch, down) switch
+                {
+                    (ScriptTouch.Down, true) => "the finger is already down (lift it with \"up\" first)",
+                    (ScriptTouch.Move, false) => "no finger is down to move (press it with \"down\" first)",
+                    (ScriptTouch.Up, false) => "no finger is down to lift",
+                    _ => "",
+                };
+                if (problem.Length > 0)
+                {
+                    throw Error($"{e.Place}.touch", $"at {Format(e.At)}: {problem}");
+                }
+                down = e.Touch != ScriptTouch.Up;
+            }
+        }
+
+        private ScriptEvent ReadTouch(JsonElement item, JsonElement value, string place, double at)
+        {
+            string text = Text(value, $"{place}.touch");
+            ScriptTouch touch = text switch
+            {
+                "down" => ScriptTouch.Down,
+                "move" => ScriptTouch.Move,
+                "up" => ScriptTouch.Up,
+                _ => throw Error($"{place}.touch", $"expected \"down\", \"move\" or \"up\", got \"{text}\""),
+            };
+            if (touch == ScriptTouch.Up)
+            {
+                foreach (string axis in (string[])["x", "y"])
+                {
+                    if (item.TryGetProperty(axis, out _))
+                    {
+                        throw Error($"{place}.{axis}", "a touch \"up\" has no position (the finger lifts where it is)");
+                    }
+                }
+                return new ScriptEvent(at, ScriptEventKind.Touch) { Touch = touch };
+            }
+            float x = Coordinate(item, place, "x", text);
+            float y = Coordinate(item, place, "y", text);
+            return new ScriptEvent(at, ScriptEventKind.Touch) { Touch = touch, Position = new Vector2(x, y) };
+        }
+
+        private float Coordinate(JsonElement item, string place, string axis, string touch)
+        {
+            if (!item.TryGetProperty(axis, out JsonElement element))
+            {
+                throw Error($"{place}.{axis}", $"missing (a touch \"{touch}\" needs x and y in screen pixels, origin bottom-left)");
+            }
+            return (float)Number(element, $"{place}.{axis}");
+        }
+
+        private string ReadClick(JsonElement value, string place)
+        {
+            string name = Text(value, place);
+            if (name.Length == 0)
+            {
+                throw Error(place, "expected an object name, got an empty string");
+            }
+            return name;
+        }
+
+        private ScriptEvent ReadAds(JsonElement value, string place, double at)
+        {
+            if (value.ValueKind != JsonValueKind.Object)
+            {
+                throw Error(place, $"expected an object with \"rewarded\" and/or \"interstitial\", got {Describe(value)}");
+            }
+            RejectUnknown(value, place, ["rewarded", "interstitial"]);
+            RewardedAdAnswer? rewarded = null;
+            InterstitialAdAnswer? interstitial = null;
+            if (value.TryGetProperty("rewarded", out JsonElement rewardedElement))
+            {
+                string text = Text(rewardedElement, $"{place}.rewarded");
+                rewarded = text switch
+                {
+                    "watched" => RewardedAdAnswer.Watched,
+                    "closed" => RewardedAdAnswer.Closed,
+                    "unavailable" => RewardedAdAnswer.Unavailable,
+                    _ => throw Error($"{place}.rewarded", $"expected \"watched\", \"closed\" or \"unavailable\", got \"{text}\""),
+                };
+            }
+            if (value.TryGetProperty("interstitial", out JsonElement interstitialElement))
+            {
+                string text = Text(interstitialElement, $"{place}.interstitial");
+                interstitial = text switch
+                {
+                    "shown" => InterstitialAdAnswer.Shown,
+                    "unavailable" => InterstitialAdAnswer.Unavailable,
+                    _ => throw Error($"{place}.interstitial", $"expected \"shown\" or \"unavailable\", got \"{text}\""),
+                };
+            }
+            if (rewarded is null && interstitial is null)
+            {
+                throw Error(place, "sets nothing: give \"rewarded\" and/or \"interstitial\"");
+            }
+            return new ScriptEvent(at, ScriptEventKind.Ads) { Rewarded = rewarded, Interstitial = interstitial };
+        }
+
+        private double ReadClock(JsonElement value, string place)
+        {
+            double seconds = Number(value, place);
+            if (seconds <= 0)
+            {
+                throw Error(place, $"must be a number of seconds greater than 0, got {Format(seconds)}");
+            }
+            return seconds;
+        }
+
+        /// <summary>Rejects misspelt and repeated fields instead of silently ignoring them.</summary>
+        private void RejectUnknown(JsonElement element, string place, string[] allowed)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (JsonProperty property in element.EnumerateObject())
+            {
+                string where = place.Length == 0 ? property.Name : $"{place}.{property.Name}";
+                if (Array.IndexOf(allowed, property.Name) < 0)
+                {
+                    string expected = string.Join(", ", allowed.Select(a => $"\"{a}\""));
+                    throw Error(where, $"unknown field (expected {expected})");
+                }
+                if (!seen.Add(property.Name))
+                {
+                    throw Error(where, "appears twice");
+                }
+            }
+        }
+
+        private double Number(JsonElement element, string place)
+        {
+            if (element.ValueKind != JsonValueKind.Number)
+            {
+                throw Error(place, $"expected a number, got {Describe(element)}");
+            }
+            double number = element.GetDouble();
+            if (!double.IsFinite(number))
+            {
+                throw Error(place, "the number is too large");
+            }
+            return number;
+        }
+
+        private string Text(JsonElement element, string place)
+        {
+            if (element.ValueKind != JsonValueKind.String)
+            {
+                throw Error(place, $"expected a string, got {Describe(element)}");
+            }
+            return element.GetString()!;
+        }
+
+        private ScriptException Error(string place, string reason) => new(OneLine($"{path}: {place}: {reason}"));
+
+        private static string Describe(JsonElement element) => element.ValueKind switch
+        {
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Array => "an array",
+            JsonValueKind.String => $"the string \"{element.GetString()}\"",
+            JsonValueKind.Number => $"the number {element.GetRawText()}",
+            JsonValueKind.True or JsonValueKind.False => element.GetRawText(),
+            _ => "null",
+        };
+
+        private static string Format(double number) => number.ToString(CultureInfo.InvariantCulture);
+    }
+}
