@@ -3,6 +3,7 @@ namespace Bellwisp;
 /// <summary>Everything the command line decides about a run.</summary>
 public sealed record HostOptions
 {
+    /// <summary>Where the preference store lives; null means the user's data dir (see <see cref="DataDirs"/>).</summary>
     public string? DataDir { get; init; }
 
     public bool Headless { get; init; }
@@ -13,17 +14,20 @@ public sealed record HostOptions
 
     public string? ScreenshotPath { get; init; }
 
-    public IReadOnlyList<string> Prefs { get; init; } = [];
+    /// <summary>Store values to set before start-up, in command-line order.</summary>
+    public IReadOnlyList<PrefSeed> Prefs { get; init; } = [];
 
-    public string? RemoteSettingsUrl { get; init; }
+    public Uri? RemoteSettingsUrl { get; init; }
 
     public string? LevelsDir { get; init; }
 
+    /// <summary>Seed of the process-wide random generator; null seeds it from the clock.</summary>
     public int? Seed { get; init; }
 
     public bool Bot { get; init; }
 
-    public string? Levels { get; init; }
+    /// <summary>The levels the bot plays; null means all of them.</summary>
+    public LevelRange? Levels { get; init; }
 
     /// <summary>Window or virtual screen size; null means the host's default (540x960 window, 1080x1920 headless).</summary>
     public (int Width, int Height)? Size { get; init; }

@@ -1,0 +1,247 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Bellwisp;
+
+/// <summary>
+/// The command line of the automation contract. Every value is checked here, so a bad one stops the
+/// run with one line and exit code 2 before anything is opened.
+/// </summary>
+public sealed class HostCommandLine
+{
+    private const int MaxSide = 16384;
+
+    // "@file" arguments would turn a --pref value starting with '@' into a file read.
+    private static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
+
+    private readonly Option<string?> _dataDir = new("--data-dir")
+    {
+        HelpName = "DIR",
+        Description = "Where the preference store lives (default: $XDG_DATA_HOME/bellwisp or ~/.local/share/bellwisp)",
+    };
+
+    private readonly Option<bool> _headless = new("--headless")
+    {
+        Description = "No window and no audio device; virtual clock, fixed 60 frames per second",
+    };
+
+    private readonly Option<string?> _script = new("--script")
+    {
+        HelpName = "FILE",
+        Description = "Drive the run from a script; the run ends at its \"until\"",
+    };
+
+    private readonly Option<string?> _trace = new("--trace")
+    {
+        HelpName = "FILE",
+        Description = "Write a JSON Lines trace of what happened",
+    };
+
+    private readonly Option<string?> _screenshot = new("--screenshot")
+    {
+        HelpName = "FILE",
+        Description = "(windowed) Write a PNG of the last frame of the run",
+    };
+
+    private readonly Option<PrefSeed[]> _pref = new("--pref")
+    {
+        HelpName = "KEY=VALUE",
+        Description = "Set a preference-store value before start-up (repeatable); integer text sets an integer",
+        CustomParser = ParsePrefs,
+        DefaultValueFactory = _ => [],
+    };
+
+    private readonly Option<Uri?> _remoteSettings = new("--remote-settings")
+    {
+        HelpName = "URL",
+        Description = "Where the remote settings are fetched from",
+        CustomParser = ParseUrl,
+    };
+
+    private readonly Option<string?> _levelsDir = new("--levels-dir")
+    {
+        HelpName = "DIR",
+        Description = "Load level files from DIR instead of the built-in ones",
+    };
+
+    private readonly Option<int?> _seed = new("--seed")
+    {
+        HelpName = "N",
+        Description = "Seed the process-wide random generator (default: from the clock)",
+    };
+
+    private readonly Option<bool> _bot = new("--bot")
+    {
+        Description = "Play built-in levels headless and print one line per level",
+    };
+
+    private readonly Option<LevelRange?> _levels = new("--levels")
+    {
+        HelpName = "A-B",
+        Description = "(with --bot) The levels to play, e.g. 3-7",
+        CustomParser = ParseLevels,
+    };
+
+    private readonly Option<(int Width, int Height)?> _size = new("--size")
+    {
+        HelpName = "WxH",
+        Description = "Window or virtual screen size in pixels (window 540x960, headless 1080x1920)",
+        CustomParser = ParseSize,
+    };
+
+    private readonly Option<string?> _audioOut = new("--audio-out")
+    {
+        HelpName = "FILE.wav",
+        Description = "(headless) Write the mixed game audio to a WAV file",
+    };
+
+    public HostCommandLine(Func<HostOptions, int> run)
+    {
+        Root = new RootCommand("Bellwisp: swing a ball on a rope up through the levels.")
+        {
+            _dataDir, _headless, _script, _trace, _screenshot, _pref, _remoteSettings, _levelsDir, _seed, _bot,
+            _levels, _size, _audioOut,
+        };
+        _dataDir.Validators.Add(NotEmpty);
+        _script.Validators.Add(NotEmpty);
+        _trace.Validators.Add(NotEmpty);
+        _screenshot.Validators.Add(NotEmpty);
+        _levelsDir.Validators.Add(result =>
+        {
+            string? dir = result.GetValueOrDefault<string?>();
+            if (dir is not null && !Directory.Exists(dir))
+            {
+                result.AddError($"--levels-dir {dir}: no such directory");
+            }
+        });
+        Root.Validators.Add(CheckCombinations);
+        Root.SetAction(result => run(ToOptions(result)));
+    }
+
+    public RootCommand Root { get; }
+
+    public ParseResult Parse(IReadOnlyList<string> args) => Root.Parse(args, Configuration);
+
+    /// <summary>Parses and runs; a bad command line prints one line to stderr and returns <see cref="ExitCodes.Usage"/>.</summary>
+    public int Invoke(IReadOnlyList<string> args)
+    {
+        ParseResult result = Parse(args);
+        // --help shows the help even next to a mistake.
+        if (result.Errors.Count > 0 && result.Action is not { ClearsParseErrors: true })
+        {
+            Console.Error.WriteLine($"Bellwisp: {OneLine(result.Errors[0].Message)} (see --help)");
+            return ExitCodes.Usage;
+        }
+        return result.Invoke();
+    }
+
+    public HostOptions ToOptions(ParseResult result) => new()
+    {
+        DataDir = result.GetValue(_dataDir),
+        Headless = result.GetValue(_headless),
+        ScriptPath = result.GetValue(_script),
+        TracePath = result.GetValue(_trace),
+        ScreenshotPath = result.GetValue(_screenshot),
+        Prefs = result.GetValue(_pref) ?? [],
+        RemoteSettingsUrl = result.GetValue(_remoteSettings),
+        LevelsDir = result.GetValue(_levelsDir),
+        Seed = result.GetValue(_seed),
+        Bot = result.GetValue(_bot),
+        Levels = result.GetValue(_levels),
+        Size = result.GetValue(_size),
+        AudioOutPath = result.GetValue(_audioOut),
+    };
+
+    private void CheckCombinations(CommandResult result)
+    {
+        bool headless = result.GetValue(_headless);
+        bool bot = result.GetValue(_bot);
+        if (result.GetValue(_levels) is not null && !bot)
+        {
+            result.AddError("--levels chooses the levels of --bot; add --bot");
+        }
+        if (bot && result.GetValue(_script) is not null)
+        {
+            result.AddError("--bot plays the levels by itself; it takes no --script");
+        }
+        if (result.GetValue(_screenshot) is not null && (headless || bot))
+        {
+            result.AddError("--screenshot needs a window; drop --headless");
+        }
+        if (result.GetValue(_audioOut) is not null)
+        {
+            result.AddError(headless || bot
+                ? "--audio-out is not available yet (the headless audio recorder is not built in)"
+                : "--audio-out needs --headless");
+        }
+    }
+
+    private static void NotEmpty(OptionResult result)
+    {
+        if (result.GetValueOrDefault<string?>() is { Length: 0 })
+        {
+            result.AddError($"{result.Option.Name} needs a non-empty value");
+        }
+    }
+
+    private static PrefSeed[] ParsePrefs(ArgumentResult result)
+    {
+        var seeds = new PrefSeed[result.Tokens.Count];
+        for (int i = 0; i < seeds.Length; i++)
+        {
+            if (!PrefSeed.TryParse(result.Tokens[i].Value, out seeds[i], out string error))
+            {
+                result.AddError(error);
+                return [];
+            }
+        }
+        return seeds;
+    }
+
+    private static Uri? ParseUrl(ArgumentResult result)
+    {
+        string text = result.Tokens[0].Value;
+        if (Uri.TryCreate(text, UriKind.Absolute, out Uri? url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps))
+        {
+            return url;
+        }
+        result.AddError($"--remote-settings takes an http or https URL, got '{text}'");
+        return null;
+    }
+
+    private static LevelRange? ParseLevels(ArgumentResult result)
+    {
+        string text = result.Tokens[0].Value;
+        string[] parts = text.Split('-');
+        if (parts.Length == 2 && TryPositive(parts[0], out int first) && TryPositive(parts[1], out int last))
+        {
+            if (first <= last)
+            {
+                return new LevelRange(first, last);
+            }
+            result.AddError($"--levels {text}: the first level comes after the last");
+            return null;
+        }
+        result.AddError($"--levels takes A-B with level numbers from 1, e.g. 3-7, got '{text}'");
+        return null;
+    }
+
+    private static (int Width, int Height)? ParseSize(ArgumentResult result)
+    {
+        string text = result.Tokens[0].Value;
+        string[] parts = text.Split('x', 'X');
+        if (parts.Length == 2 && TryPositive(parts[0], out int width) && TryPositive(parts[1], out int height)
+            && width <= MaxSide && height <= MaxSide)
+        {
+            return (width, height);
+        }
+        result.AddError($"--size takes WxH in pixels from 1 to {MaxSide}, e.g. 540x960, got '{text}'");
+        return null;
+    }
+
+    private static bool TryPositive(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+}
