@@ -69,6 +69,7 @@ public sealed class HostCommandLine
     {
         HelpName = "N",
         Description = "Seed the process-wide random generator (default: from the clock)",
+        CustomParser = ParseSeed,
     };
 
     private readonly Option<bool> _bot = new("--bot")
@@ -115,8 +116,16 @@ public sealed class HostCommandLine
                 result.AddError($"--levels-dir {dir}: no such directory");
             }
         });
-        Root.Validators.Add(CheckCombinations);
-        Root.SetAction(result => run(ToOptions(result)));
+        Root.SetAction(result =>
+        {
+            HostOptions options = ToOptions(result);
+            string? problem = CheckCombinations(options);
+            if (problem is not null)
+            {
+                return UsageError(problem);
+            }
+            return run(options);
+        });
     }
 
     public RootCommand Root { get; }
@@ -130,8 +139,7 @@ public sealed class HostCommandLine
         // --help shows the help even next to a mistake.
         if (result.Errors.Count > 0 && result.Action is not { ClearsParseErrors: true })
         {
-            Console.Error.WriteLine($"Bellwisp: {OneLine(result.Errors[0].Message)} (see --help)");
-            return ExitCodes.Usage;
+            return UsageError(result.Errors[0].Message);
         }
         return result.Invoke();
     }
@@ -153,28 +161,35 @@ public sealed class HostCommandLine
         AudioOutPath = result.GetValue(_audioOut),
     };
 
-    private void CheckCombinations(CommandResult result)
+    /// <summary>Options that make no sense together; checked once each option is good on its own.</summary>
+    private static string? CheckCombinations(HostOptions options)
     {
-        bool headless = result.GetValue(_headless);
-        bool bot = result.GetValue(_bot);
-        if (result.GetValue(_levels) is not null && !bot)
+        bool headless = options.Headless || options.Bot;
+        if (options.Levels is not null && !options.Bot)
         {
-            result.AddError("--levels chooses the levels of --bot; add --bot");
+            return "--levels chooses the levels of --bot; add --bot";
         }
-        if (bot && result.GetValue(_script) is not null)
+        if (options.Bot && options.ScriptPath is not null)
         {
-            result.AddError("--bot plays the levels by itself; it takes no --script");
+            return "--bot plays the levels by itself; it takes no --script";
         }
-        if (result.GetValue(_screenshot) is not null && (headless || bot))
+        if (options.ScreenshotPath is not null && headless)
         {
-            result.AddError("--screenshot needs a window; drop --headless");
+            return "--screenshot needs a window; drop --headless";
         }
-        if (result.GetValue(_audioOut) is not null)
+        if (options.AudioOutPath is not null)
         {
-            result.AddError(headless || bot
+            return headless
                 ? "--audio-out is not available yet (the headless audio recorder is not built in)"
-                : "--audio-out needs --headless");
+                : "--audio-out needs --headless";
         }
+        return null;
+    }
+
+    private static int UsageError(string message)
+    {
+        Console.Error.WriteLine($"Bellwisp: {message.ReplaceLineEndings(" ")} (see --help)");
+        return ExitCodes.Usage;
     }
 
     private static void NotEmpty(OptionResult result)
@@ -243,5 +258,14 @@ public sealed class HostCommandLine
     private static bool TryPositive(string text, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
 
-    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+    private static int? ParseSeed(ArgumentResult result)
+    {
+        string text = result.Tokens[0].Value;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+        {
+            return seed;
+        }
+        result.AddError($"--seed takes a 32-bit integer, got '{text}'");
+        return null;
+    }
 }

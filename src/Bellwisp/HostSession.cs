@@ -1,4 +1,9 @@
 using Bellwisp.Engine.Core;
+using Bellwisp.Engine.Diagnostics;
+using Bellwisp.Engine.Storage;
+using Bellwisp.Game;
+using Bellwisp.Scripting;
+using Bellwisp.Tracing;
 
 namespace Bellwisp;
 
@@ -6,17 +11,98 @@ namespace Bellwisp;
 /// What both hosts share for one run: the engine with the game built into it, the store, the script and
 /// the trace. A host owns only its loop: it feeds input, calls <see cref="Frame"/>, and draws.
 /// </summary>
+/// <remarks>
+/// Start-up checks in the order that keeps a failed start harmless: the script is read before anything
+/// is created, and the data dir is touched only once everything else is known to be good.
+/// Script times and the trace's "t" are seconds of unscaled game time, so a paused game cannot stall a
+/// script.
+/// </remarks>
 public sealed class HostSession : IDisposable
 {
+    private readonly TraceWriter? _traceWriter;
+    private readonly ScriptPlayer? _player;
+    private readonly PreferenceStore _store;
+    private double _frameTime;
+    private bool _disposed;
+
+    /// <summary>Starts a run: reads the script, opens the trace and the store, seeds --pref values, builds the game.</summary>
+    /// <exception cref="HostStartException">The run cannot start; nothing in the data dir was changed.</exception>
     public HostSession(HostOptions options, GameEngine engine)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(engine);
         Options = options;
         Engine = engine;
+
+        Script? script = null;
+        if (options.ScriptPath is not null)
+        {
+            try
+            {
+                script = ScriptReader.Load(options.ScriptPath);
+            }
+            catch (ScriptException e)
+            {
+                throw new HostStartException(ExitCodes.Usage, $"script {e.Message}", e);
+            }
+        }
+
+        if (options.TracePath is not null)
+        {
+            try
+            {
+                _traceWriter = TraceWriter.Create(options.TracePath, () => _frameTime);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                throw new HostStartException(ExitCodes.Usage, $"cannot write the trace {options.TracePath}: {e.Message}", e);
+            }
+            engine.Trace = _traceWriter;
+        }
+        engine.Log.Written += OnLog;
+
+        try
+        {
+            string dataDir = options.DataDir ?? DataDirs.Default();
+            try
+            {
+                _store = PreferenceStore.Open(dataDir, text => engine.Log.Warning(text));
+            }
+            catch (StoreException e)
+            {
+                throw new HostStartException(ExitCodes.DataDirUnusable, e.Message, e);
+            }
+            _store.Written += OnPrefWritten;
+            SeedPrefs(options.Prefs);
+
+            if (script is not null)
+            {
+                _player = new ScriptPlayer(script, engine, engine.Trace, Ads);
+            }
+            GameSetup.Build(engine, _store);
+        }
+        catch
+        {
+            Release();
+            throw;
+        }
     }
 
     public HostOptions Options { get; }
 
     public GameEngine Engine { get; }
+
+    /// <summary>The preference store, open on the run's data dir for the whole run.</summary>
+    public PreferenceStore Store => _store;
+
+    /// <summary>The run's trace (a no-op without --trace); the same object as <see cref="GameEngine.Trace"/>.</summary>
+    public ITraceSink Trace => Engine.Trace;
+
+    /// <summary>How advertisements answer in this run; a script's "ads" events change it.</summary>
+    public ScriptedAdAnswers Ads { get; } = new();
+
+    /// <summary>The script driving the run, if any.</summary>
+    public Script? Script => _player?.Script;
 
     /// <summary>True once the script's "until" time has passed (never without a script).</summary>
     public bool IsFinished { get; private set; }
@@ -24,11 +110,84 @@ public sealed class HostSession : IDisposable
     /// <summary>Applies script events that fall due, then runs one engine frame.</summary>
     public void Frame(double unscaledDelta)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        // The time this frame will have, computed as the engine does, so that script events fire in the
+        // frame they are due in and their trace lines carry that frame's time.
+        _frameTime = Engine.Time.UnscaledTime + (float)Math.Clamp(unscaledDelta, 0.0, EngineTime.MaxFrameDelta);
+        _player?.BeforeFrame(_frameTime);
         Engine.RunFrame(unscaledDelta);
+        _frameTime = Engine.Time.UnscaledTime;
+        if (_player is not null && _player.IsOverAt(_frameTime))
+        {
+            IsFinished = true;
+        }
     }
 
+    /// <summary>Saves the store, writes the trace's closing "end" line with the whole store, and lets go of the data dir.</summary>
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
         IsFinished = true;
+        // Flush first: a failed save is logged, and the log belongs in the trace before its end.
+        _store.Flush();
+        _traceWriter?.Write("end", ("prefs", _store.Entries));
+        Release();
+    }
+
+    private void SeedPrefs(IReadOnlyList<PrefSeed> prefs)
+    {
+        if (prefs.Count == 0)
+        {
+            return;
+        }
+        foreach (PrefSeed seed in prefs)
+        {
+            if (seed.Value is int number)
+            {
+                _store.SetInt(seed.Key, number);
+            }
+            else
+            {
+                _store.SetString(seed.Key, (string)seed.Value);
+            }
+        }
+        _store.Flush();
+    }
+
+    private void Release()
+    {
+        // _store is null only when opening it failed inside the constructor.
+        if (_store is not null)
+        {
+            _store.Written -= OnPrefWritten;
+            _store.Dispose();
+        }
+        Engine.Log.Written -= OnLog;
+        if (_traceWriter is not null)
+        {
+            Engine.Trace = NullTraceSink.Instance;
+            _traceWriter.Dispose();
+        }
+    }
+
+    private void OnPrefWritten(string key, object value) => Engine.Trace.Write("pref", ("key", key), ("value", value));
+
+    private void OnLog(LogLevel level, string text)
+    {
+        // One line per entry on stderr, however many lines the text has (exceptions do).
+        string line = text.ReplaceLineEndings(" | ");
+        Console.Error.WriteLine(level == LogLevel.Info ? line : $"{level.ToString().ToLowerInvariant()}: {line}");
+        if (level == LogLevel.Info)
+        {
+            Engine.Trace.Write("log", ("text", text));
+        }
+        else
+        {
+            Engine.Trace.Write("log", ("text", text), ("level", level.ToString().ToLowerInvariant()));
+        }
     }
 }

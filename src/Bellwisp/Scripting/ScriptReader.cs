@@ -22,6 +22,10 @@ public static class ScriptReader
 
     public static Script Load(string path)
     {
+        if (Directory.Exists(path))
+        {
+            throw new ScriptException($"{path}: is a directory, not a script file");
+        }
         byte[] bytes;
         try
         {
@@ -29,7 +33,7 @@ public static class ScriptReader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new ScriptException(OneLine($"{path}: cannot read the script: {Reason(e)}"), e);
+            throw new ScriptException(OneLine($"{path}: {Reason(e)}"), e);
         }
         return Parse(path, bytes);
     }
@@ -132,7 +136,13 @@ public static class ScriptReader
             }
             if (kind is null)
             {
-                RejectUnknown(item, place, ["at"]);
+                foreach (JsonProperty property in item.EnumerateObject())
+                {
+                    if (property.Name != "at")
+                    {
+                        throw Error($"{place}.{property.Name}", "unknown event kind (expected one of \"touch\", \"click\", \"ads\", \"clock\")");
+                    }
+                }
                 throw Error(place, "missing the event kind: one of \"touch\", \"click\", \"ads\", \"clock\"");
             }
 

@@ -1,0 +1,53 @@
+using Bellwisp.Engine.Core;
+
+namespace Bellwisp.Headless;
+
+/// <summary>
+/// Runs the game with no window and no audio device, on a virtual clock: every frame is exactly
+/// 1/60 s of game time and frames follow each other as fast as the machine allows.
+/// </summary>
+public static class HeadlessHost
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    /// <summary>How long a run without a script lasts, in game seconds: it needs an end.</summary>
+    public const double DefaultRunSeconds = 10.0;
+
+    public const int DefaultWidth = 1080;
+
+    public const int DefaultHeight = 1920;
+
+    /// <summary>An engine on the virtual clock, with a wall clock that starts at <paramref name="start"/> and
+    /// runs with the game's unscaled time (and jumps where a script's "clock" event says).</summary>
+    public static GameEngine CreateEngine(HostOptions options, DateTimeOffset start)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        GameEngine? engine = null;
+        var wallClock = WallClock.Virtual(start, () => engine?.Time.UnscaledTime ?? 0.0);
+        engine = new GameEngine(wallClock);
+        (int width, int height) = options.Size ?? (DefaultWidth, DefaultHeight);
+        engine.Screen.Width = width;
+        engine.Screen.Height = height;
+        return engine;
+    }
+
+    public static int Run(HostOptions options)
+    {
+        GameEngine engine = CreateEngine(options, DateTimeOffset.UtcNow);
+        using var session = new HostSession(options, engine);
+        RunToEnd(session);
+        return ExitCodes.Success;
+    }
+
+    /// <summary>Runs frames until the script's "until", or for <see cref="DefaultRunSeconds"/> without a script.</summary>
+    public static void RunToEnd(HostSession session)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        bool scripted = session.Script is not null;
+        // Whole frames add up in floats; the tolerance keeps the run from taking one frame too many.
+        while (!session.IsFinished && (scripted || session.Engine.Time.UnscaledTime + 1e-6 < DefaultRunSeconds))
+        {
+            session.Frame(FrameSeconds);
+        }
+    }
+}
