@@ -1,0 +1,134 @@
+using System.Numerics;
+using Bellwisp.Engine.Core;
+using Bellwisp.Engine.Input;
+using Bellwisp.Headless;
+using Bellwisp.Scripting;
+using Bellwisp.Tests.Support;
+
+namespace Bellwisp.Tests.Headless;
+
+/// <summary>The script player inside one process: what each event does to the engine, frame by frame.</summary>
+public sealed class ScriptPlaybackTests : IDisposable
+{
+    private static readonly DateTimeOffset Start = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+
+    private readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void Touch_events_reach_the_engine_input_in_the_frame_they_fall_due_in()
+    {
+        using var session = StartSession("""
+            { "until": 2.0, "events": [
+              { "at": 0.5, "touch": "down", "x": 540, "y": 900 },
+              { "at": 0.6, "touch": "move", "x": 560, "y": 950 },
+              { "at": 1.0, "touch": "up" }
+            ] }
+            """);
+        TouchInput input = session.Engine.Input;
+
+        RunFramesTo(session, 29);
+        Assert.Equal(0, input.TouchCount);
+
+        RunFramesTo(session, 30); // 0.5 s
+        Assert.True(input.PrimaryWentDown);
+        Assert.Equal(new Touch(0, new Vector2(540, 900), TouchPhase.Began), input.GetTouch(0));
+
+        RunFramesTo(session, 35);
+        Assert.Equal(TouchPhase.Stationary, input.GetTouch(0).Phase);
+        RunFramesTo(session, 36); // 0.6 s
+        Assert.Equal(new Touch(0, new Vector2(560, 950), TouchPhase.Moved), input.GetTouch(0));
+
+        RunFramesTo(session, 59);
+        Assert.False(input.PrimaryWentUp);
+        RunFramesTo(session, 60); // 1.0 s
+        Assert.True(input.PrimaryWentUp);
+        Assert.Equal(TouchPhase.Ended, input.GetTouch(0).Phase);
+
+        RunFramesTo(session, 61);
+        Assert.Equal(0, input.TouchCount);
+    }
+
+    [Fact]
+    public void A_clock_event_moves_the_wall_clock_by_its_amount_and_ads_events_change_the_answers()
+    {
+        using var session = StartSession("""
+            { "until": 3.0, "events": [
+              { "at": 1.0, "clock": 600 },
+              { "at": 2.0, "ads": { "rewarded": "watched" } },
+              { "at": 2.5, "ads": { "interstitial": "shown" } }
+            ] }
+            """);
+        WallClock clock = session.Engine.WallClock;
+
+        RunFramesTo(session, 59);
+        Assert.Equal(Start + TimeSpan.FromSeconds(59 / 60.0), clock.UtcNow, TimeSpan.FromMilliseconds(1));
+        Assert.Equal(RewardedAdAnswer.Unavailable, session.Ads.Rewarded);
+
+        RunFramesTo(session, 60);
+        Assert.Equal(Start + TimeSpan.FromSeconds(1 + 600), clock.UtcNow, TimeSpan.FromMilliseconds(1));
+
+        RunFramesTo(session, 120);
+        Assert.Equal(RewardedAdAnswer.Watched, session.Ads.Rewarded);
+        Assert.Equal(InterstitialAdAnswer.Unavailable, session.Ads.Interstitial);
+        RunFramesTo(session, 150);
+        Assert.Equal(RewardedAdAnswer.Watched, session.Ads.Rewarded);
+        Assert.Equal(InterstitialAdAnswer.Shown, session.Ads.Interstitial);
+
+        // The wall clock keeps running with the game after the jump.
+        Assert.Equal(Start + TimeSpan.FromSeconds(2.5 + 600), clock.UtcNow, TimeSpan.FromMilliseconds(1));
+    }
+
+    [Fact]
+    public void The_run_finishes_in_the_frame_that_reaches_until()
+    {
+        using var session = StartSession("""{ "until": 0.5 }""");
+
+        RunFramesTo(session, 29);
+        Assert.False(session.IsFinished);
+        RunFramesTo(session, 30);
+        Assert.True(session.IsFinished);
+    }
+
+    [Fact]
+    public void Game_code_writes_trace_events_through_the_engine_between_the_store_writes_and_the_end()
+    {
+        string trace = _dir.Combine("trace.jsonl");
+        using (var session = StartSession("""{ "until": 1.0 }""", trace))
+        {
+            RunFramesTo(session, 30);
+            session.Engine.Trace.Write("state", ("value", "Game"));
+            session.Engine.Log.Info("Hello from the game");
+            session.Store.SetInt("MONEY", 57);
+        }
+
+        var lines = TraceFile.Read(trace);
+        Assert.Equal(["state", "log", "pref", "end"], lines.Select(l => l.Event()));
+        Assert.All(lines.Take(3), l => Assert.Equal(0.5, l.Time(), 3));
+        Assert.Equal("Game", lines[0].GetProperty("value").GetString());
+        Assert.Equal("Hello from the game", lines[1].GetProperty("text").GetString());
+        Assert.Equal(57, lines[2].GetProperty("value").GetInt32());
+        Assert.Equal(57, lines[3].GetProperty("prefs").GetProperty("MONEY").GetInt32());
+    }
+
+    private HostSession StartSession(string script, string? trace = null)
+    {
+        var options = new HostOptions
+        {
+            Headless = true,
+            DataDir = _dir.DataDir,
+            ScriptPath = _dir.Write("script.json", script),
+            TracePath = trace,
+        };
+        return new HostSession(options, HeadlessHost.CreateEngine(options, Start));
+    }
+
+    private static void RunFramesTo(HostSession session, long frame)
+    {
+        while (session.Engine.Time.FrameCount < frame)
+        {
+            session.Frame(HeadlessHost.FrameSeconds);
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+
+namespace Bellwisp.Tests.Support;
+
+/// <summary>Runs the real executable, built next to this test assembly, as a child process.</summary>
+public sealed class BellwispProcess : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    private readonly Process _process;
+    private readonly Task<string> _stdout;
+    private readonly Task<string> _stderr;
+
+    private BellwispProcess(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(DotnetPath())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bellwisp.dll"));
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        _process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        _process.StandardInput.Close();
+        _stdout = _process.StandardOutput.ReadToEndAsync();
+        _stderr = _process.StandardError.ReadToEndAsync();
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Starts a run and leaves it running.</summary>
+    public static BellwispProcess Start(params string[] args) => new(args);
+
+    /// <summary>Runs to the end and returns what it printed.</summary>
+    public static Result Run(params string[] args)
+    {
+        using var process = new BellwispProcess(args);
+        return process.WaitForExit();
+    }
+
+    public Result WaitForExit()
+    {
+        if (!_process.WaitForExit(Timeout))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Bellwisp did not exit within {Timeout.TotalSeconds} s");
+        }
+        return new Result(_process.ExitCode, _stdout.Result, _stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        _process.Dispose();
+    }
+
+    // Under `dotnet test` the CLI names itself; elsewhere dotnet is on the path.
+    private static string DotnetPath() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr)
+    {
+        public string[] StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+}
