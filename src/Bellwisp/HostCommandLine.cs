@@ -177,11 +177,9 @@ public sealed class HostCommandLine
         {
             return "--screenshot needs a window; drop --headless";
         }
-        if (options.AudioOutPath is not null)
+        if (options.AudioOutPath is not null && !headless)
         {
-            return headless
-                ? "--audio-out is not available yet (the headless audio recorder is not built in)"
-                : "--audio-out needs --headless";
+            return "--audio-out needs --headless (a window plays its audio on the device)";
         }
         return null;
     }

@@ -1,3 +1,4 @@
+using Bellwisp.Engine.Audio;
 using Bellwisp.Engine.Core;
 
 namespace Bellwisp.Headless;
@@ -35,12 +36,14 @@ public static class HeadlessHost
     {
         GameEngine engine = CreateEngine(options, DateTimeOffset.UtcNow);
         using var session = new HostSession(options, engine);
-        RunToEnd(session);
+        using HeadlessAudioRecorder? recorder = options.AudioOutPath is null ? null : OpenRecorder(engine, options.AudioOutPath);
+        RunToEnd(session, recorder);
         return ExitCodes.Success;
     }
 
     /// <summary>Runs frames until the script's "until", or for <see cref="DefaultRunSeconds"/> without a script.</summary>
-    public static void RunToEnd(HostSession session)
+    /// <param name="recorder">Renders each frame's audio, if the run records it.</param>
+    public static void RunToEnd(HostSession session, HeadlessAudioRecorder? recorder = null)
     {
         ArgumentNullException.ThrowIfNull(session);
         bool scripted = session.Script is not null;
@@ -48,6 +51,19 @@ public static class HeadlessHost
         while (!session.IsFinished && (scripted || session.Engine.Time.UnscaledTime + 1e-6 < DefaultRunSeconds))
         {
             session.Frame(FrameSeconds);
+            recorder?.OnFrame(FrameSeconds);
+        }
+    }
+
+    private static HeadlessAudioRecorder OpenRecorder(GameEngine engine, string path)
+    {
+        try
+        {
+            return new HeadlessAudioRecorder(engine.Audio, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new HostStartException(ExitCodes.Usage, $"cannot write the audio {path}: {e.Message}", e);
         }
     }
 }

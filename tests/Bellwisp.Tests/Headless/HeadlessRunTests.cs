@@ -79,4 +79,21 @@ public sealed class HeadlessRunTests : IDisposable
         JsonElement clock = Assert.Single(lines, l => l.Event() == "clock");
         Assert.Equal(29.0, clock.Time(), 3);
     }
+
+    [Fact]
+    public void Audio_out_records_exactly_the_run_s_game_time()
+    {
+        string script = _dir.Write("short.json", """{ "until": 2.0 }""");
+        string wav = _dir.Combine("run.wav");
+
+        var run = BellwispProcess.Run("--headless", "--data-dir", _dir.DataDir, "--script", script, "--audio-out", wav);
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        byte[] bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("data", System.Text.Encoding.ASCII.GetString(bytes, 36, 4));
+        // 2 s at 44100 frames per second, stereo, 16-bit.
+        Assert.Equal(2 * 44100 * 2 * 2, BitConverter.ToInt32(bytes, 40));
+        Assert.Equal(44 + (2 * 44100 * 2 * 2), bytes.Length);
+    }
 }
