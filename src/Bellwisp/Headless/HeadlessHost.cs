@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Bellwisp.Engine.Audio;
 using Bellwisp.Engine.Core;
 
@@ -34,25 +35,42 @@ public static class HeadlessHost
 
     public static int Run(HostOptions options)
     {
+        // Ctrl+C or a kill ends the run after the current frame, so the store is saved and the trace ends.
+        using var stop = new CancellationTokenSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Stop(context, stop));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Stop(context, stop));
         GameEngine engine = CreateEngine(options, DateTimeOffset.UtcNow);
         using var session = new HostSession(options, engine);
         using HeadlessAudioRecorder? recorder = options.AudioOutPath is null ? null : OpenRecorder(engine, options.AudioOutPath);
-        RunToEnd(session, recorder);
+        RunToEnd(session, recorder, stop.Token);
+        if (stop.IsCancellationRequested)
+        {
+            engine.Log.Warning($"Stopped at {engine.Time.UnscaledTime:F3} s, before the end of the run.");
+            return ExitCodes.Failed;
+        }
         return ExitCodes.Success;
     }
 
     /// <summary>Runs frames until the script's "until", or for <see cref="DefaultRunSeconds"/> without a script.</summary>
     /// <param name="recorder">Renders each frame's audio, if the run records it.</param>
-    public static void RunToEnd(HostSession session, HeadlessAudioRecorder? recorder = null)
+    /// <param name="stop">Ends the run early, between two frames.</param>
+    public static void RunToEnd(HostSession session, HeadlessAudioRecorder? recorder = null, CancellationToken stop = default)
     {
         ArgumentNullException.ThrowIfNull(session);
         bool scripted = session.Script is not null;
         // Whole frames add up in floats; the tolerance keeps the run from taking one frame too many.
-        while (!session.IsFinished && (scripted || session.Engine.Time.UnscaledTime + 1e-6 < DefaultRunSeconds))
+        while (!session.IsFinished && !stop.IsCancellationRequested
+            && (scripted || session.Engine.Time.UnscaledTime + 1e-6 < DefaultRunSeconds))
         {
             session.Frame(FrameSeconds);
             recorder?.OnFrame(FrameSeconds);
         }
+    }
+
+    private static void Stop(PosixSignalContext context, CancellationTokenSource stop)
+    {
+        context.Cancel = true;
+        stop.Cancel();
     }
 
     private static HeadlessAudioRecorder OpenRecorder(GameEngine engine, string path)

@@ -96,4 +96,21 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(2 * 44100 * 2 * 2, BitConverter.ToInt32(bytes, 40));
         Assert.Equal(44 + (2 * 44100 * 2 * 2), bytes.Length);
     }
+
+    [Fact]
+    public void A_run_stopped_by_a_signal_still_saves_and_ends_its_trace()
+    {
+        string script = _dir.Write("forever.json", """{ "until": 1000000 }""");
+        string trace = _dir.Combine("trace.jsonl");
+        using var run = BellwispProcess.Start("--headless", "--data-dir", _dir.DataDir, "--script", script, "--trace", trace, "--pref", "LEVEL=5");
+        run.WaitForSavedPref(_dir.DataDir, "LEVEL");
+
+        run.Terminate();
+        var result = run.WaitForExit();
+
+        Assert.Equal(1, result.ExitCode);
+        JsonElement end = TraceFile.Read(trace)[^1];
+        Assert.Equal("end", end.Event());
+        Assert.Equal(5, end.GetProperty("prefs").GetProperty("LEVEL").GetInt32());
+    }
 }

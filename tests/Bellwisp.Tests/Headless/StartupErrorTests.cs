@@ -57,14 +57,7 @@ public sealed class StartupErrorTests : IDisposable
         string script = _dir.Write("forever.json", """{ "until": 1000000 }""");
         string prefs = Path.Combine(_dir.DataDir, "prefs.json");
         using var first = BellwispProcess.Start("--headless", "--data-dir", _dir.DataDir, "--script", script, "--pref", "FIRST=1");
-        // The first run saves its --pref only once it holds the data dir.
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (!(File.Exists(prefs) && File.ReadAllText(prefs).Contains("FIRST", StringComparison.Ordinal)))
-        {
-            Assert.False(first.HasExited, "the first run ended before the second started");
-            Assert.True(DateTime.UtcNow < deadline, "the first run did not start");
-            Thread.Sleep(20);
-        }
+        first.WaitForSavedPref(_dir.DataDir, "FIRST");
         string before = File.ReadAllText(prefs);
 
         var second = BellwispProcess.Run("--headless", "--data-dir", _dir.DataDir, "--pref", "SECOND=2");

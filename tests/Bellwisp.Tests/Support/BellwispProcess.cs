@@ -33,6 +33,26 @@ public sealed class BellwispProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>Asks the child to stop, as Ctrl+C or a service manager would (SIGTERM).</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    /// <summary>Waits until the run holds its data dir: it saves its --pref values right after taking it.</summary>
+    public void WaitForSavedPref(string dataDir, string key)
+    {
+        string prefs = Path.Combine(dataDir, "prefs.json");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!(File.Exists(prefs) && File.ReadAllText(prefs).Contains(key, StringComparison.Ordinal)))
+        {
+            Assert.False(_process.HasExited, "the run ended before it saved its --pref values");
+            Assert.True(DateTime.UtcNow < deadline, "the run did not start");
+            Thread.Sleep(20);
+        }
+    }
+
     /// <summary>Starts a run and leaves it running.</summary>
     public static BellwispProcess Start(params string[] args) => new(args);
 
