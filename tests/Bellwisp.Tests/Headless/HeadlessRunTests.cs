@@ -103,7 +103,7 @@ public sealed class HeadlessRunTests : IDisposable
         string script = _dir.Write("forever.json", """{ "until": 1000000 }""");
         string trace = _dir.Combine("trace.jsonl");
         using var run = BellwispProcess.Start("--headless", "--data-dir", _dir.DataDir, "--script", script, "--trace", trace, "--pref", "LEVEL=5");
-        run.WaitForSavedPref(_dir.DataDir, "LEVEL");
+        run.WaitForTraceEvent(trace, "pref");
 
         run.Terminate();
         var result = run.WaitForExit();

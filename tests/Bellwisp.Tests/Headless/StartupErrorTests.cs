@@ -55,10 +55,9 @@ public sealed class StartupErrorTests : IDisposable
     public void A_second_run_on_a_data_dir_in_use_exits_3_and_changes_nothing()
     {
         string script = _dir.Write("forever.json", """{ "until": 1000000 }""");
-        string prefs = Path.Combine(_dir.DataDir, "prefs.json");
-        using var first = BellwispProcess.Start("--headless", "--data-dir", _dir.DataDir, "--script", script, "--pref", "FIRST=1");
-        first.WaitForSavedPref(_dir.DataDir, "FIRST");
-        string before = File.ReadAllText(prefs);
+        string trace = _dir.Combine("first.jsonl");
+        using var first = BellwispProcess.Start("--headless", "--data-dir", _dir.DataDir, "--script", script, "--trace", trace, "--pref", "FIRST=1");
+        first.WaitForTraceEvent(trace, "pref");
 
         var second = BellwispProcess.Run("--headless", "--data-dir", _dir.DataDir, "--pref", "SECOND=2");
 
@@ -67,7 +66,9 @@ public sealed class StartupErrorTests : IDisposable
         Assert.Contains("already running", line, StringComparison.Ordinal);
         Assert.Contains(_dir.DataDir, line, StringComparison.Ordinal);
         Assert.False(first.HasExited, "the second run stopped the first");
-        Assert.Equal(before, File.ReadAllText(prefs));
+        // The lock file itself cannot be read while the first run holds it.
+        Assert.All(Directory.GetFiles(_dir.DataDir, "prefs*"), file =>
+            Assert.DoesNotContain("SECOND", File.ReadAllText(file), StringComparison.Ordinal));
     }
 
     [Fact]

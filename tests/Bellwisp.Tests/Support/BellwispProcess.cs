@@ -40,15 +40,16 @@ public sealed class BellwispProcess : IDisposable
         kill.WaitForExit();
     }
 
-    /// <summary>Waits until the run holds its data dir: it saves its --pref values right after taking it.</summary>
-    public void WaitForSavedPref(string dataDir, string key)
+    /// <summary>Waits until the run's trace has a line of <paramref name="eventName"/>; a "pref" line means
+    /// the run holds its data dir, since --pref values are set right after the store opens.</summary>
+    public void WaitForTraceEvent(string tracePath, string eventName)
     {
-        string prefs = Path.Combine(dataDir, "prefs.json");
+        string wanted = $"\"event\":\"{eventName}\"";
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (!(File.Exists(prefs) && File.ReadAllText(prefs).Contains(key, StringComparison.Ordinal)))
+        while (!(File.Exists(tracePath) && File.ReadAllText(tracePath).Contains(wanted, StringComparison.Ordinal)))
         {
-            Assert.False(_process.HasExited, "the run ended before it saved its --pref values");
-            Assert.True(DateTime.UtcNow < deadline, "the run did not start");
+            Assert.False(_process.HasExited, $"the run ended before it traced a {eventName} event");
+            Assert.True(DateTime.UtcNow < deadline, $"the run traced no {eventName} event in time");
             Thread.Sleep(20);
         }
     }
