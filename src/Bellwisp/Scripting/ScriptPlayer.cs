@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Diagnostics;
+using Bellwisp.Engine.UI;
 
 namespace Bellwisp.Scripting;
 
@@ -109,11 +110,27 @@ public sealed class ScriptPlayer
     }
 
     /// <summary>The screen point a player would press to click the named button, if it can be clicked now.</summary>
-    private static bool TryFindClickTarget(string name, out Vector2 centre, out string reason)
+    private bool TryFindClickTarget(string name, out Vector2 centre, out string reason)
     {
-        _ = name;
         centre = default;
-        reason = "no UI";
-        return false;
+        Button? button = _engine.UI.FindButton(name);
+        // Scene objects compare equal to null once destroyed; 'is null' would miss that.
+        if (button == null)
+        {
+            reason = "no such button";
+            return false;
+        }
+        if (!_engine.UI.IsClickable(button, out reason))
+        {
+            return false;
+        }
+        UiRect? rect = button.Rect;
+        if (rect == null)
+        {
+            reason = "the button has no rect on screen";
+            return false;
+        }
+        centre = _engine.UI.ScreenCenterOf(rect);
+        return true;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Input;
+using Bellwisp.Engine.UI;
 using Bellwisp.Headless;
 using Bellwisp.Scripting;
 using Bellwisp.Tests.Support;
@@ -81,6 +82,42 @@ public sealed class ScriptPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void A_click_presses_a_clickable_button_at_its_centre_and_traces_why_others_are_ignored()
+    {
+        string trace = _dir.Combine("trace.jsonl");
+        var clicks = new List<string>();
+        using (var session = StartSession("""
+            { "until": 1.0, "events": [
+              { "at": 0.5, "click": "PlayButton" },
+              { "at": 0.5, "click": "PlayButton" },
+              { "at": 0.6, "click": "ShopButton" },
+              { "at": 0.7, "click": "NoSuchButton" }
+            ] }
+            """, trace))
+        {
+            var canvas = session.Engine.Scene.CreateObject("Menu").AddComponent<Canvas>();
+            AddButton(session, canvas, "PlayButton", new Vector2(200, -300), clicks);
+            AddButton(session, canvas, "ShopButton", new Vector2(-200, 300), clicks).GameObject.SetActive(false);
+
+            RunFramesTo(session, 30); // 0.5 s: the first click presses
+            Assert.True(session.Engine.Input.PrimaryWentDown);
+            Assert.Empty(clicks);
+            RunFramesTo(session, 60);
+        }
+
+        // Two clicks due in one frame stay two taps, one frame apart.
+        Assert.Equal(["PlayButton", "PlayButton"], clicks);
+        var lines = TraceFile.Read(trace).Where(l => l.Event() == "click").ToArray();
+        Assert.Equal(4, lines.Length);
+        Assert.Equal(["clicked", "clicked", "ignored", "ignored"], lines.Select(l => l.GetProperty("result").GetString()));
+        // The reference layout is the screen here (1080x1920): the centre is the anchor plus the offset.
+        Assert.Equal(540 + 200, lines[0].GetProperty("x").GetDouble(), 1);
+        Assert.Equal(960 - 300, lines[0].GetProperty("y").GetDouble(), 1);
+        Assert.StartsWith("hidden", lines[2].GetProperty("reason").GetString(), StringComparison.Ordinal);
+        Assert.Equal("no such button", lines[3].GetProperty("reason").GetString());
+    }
+
+    [Fact]
     public void The_run_finishes_in_the_frame_that_reaches_until()
     {
         using var session = StartSession("""{ "until": 0.5 }""");
@@ -122,6 +159,16 @@ public sealed class ScriptPlaybackTests : IDisposable
             TracePath = trace,
         };
         return new HostSession(options, HeadlessHost.CreateEngine(options, Start));
+    }
+
+    private static Button AddButton(HostSession session, Canvas canvas, string name, Vector2 offset, List<string> clicks)
+    {
+        var go = session.Engine.Scene.CreateObject(name, canvas.Transform);
+        go.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(300, 200), offset);
+        go.AddComponent<Image>();
+        var button = go.AddComponent<Button>();
+        button.OnClick.AddListener(() => clicks.Add(name));
+        return button;
     }
 
     private static void RunFramesTo(HostSession session, long frame)
