@@ -1,5 +1,6 @@
 using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Storage;
+using Bellwisp.Game.Core;
 
 namespace Bellwisp.Game;
 
@@ -11,6 +12,8 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(store);
+        // Before anything loads or saves.
+        SaveSystem.Use(store, engine.Log.Warning);
         // The game's scene (start-up controller, cameras, screens) is added here as it is built.
     }
 }
