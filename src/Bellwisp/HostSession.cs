@@ -79,7 +79,7 @@ public sealed class HostSession : IDisposable
             {
                 _player = new ScriptPlayer(script, engine, engine.Trace, Ads);
             }
-            GameSetup.Build(engine, _store);
+            GameSetup.Build(engine, new GameServices(_store));
         }
         catch
         {
