@@ -1,0 +1,9 @@
+namespace Bellwisp.Game.Data;
+
+public enum RewardQuality
+{
+    Common = 0,
+    Rare = 1,
+    Epic = 2,
+    Legendary = 3,
+}
