@@ -46,6 +46,7 @@ public sealed class GameEngine
         Physics = new PhysicsWorld(this);
         UI = new UiSystem(this);
         Tweens = new Tweener(this);
+        Back = new BackButton(this);
     }
 
     public EngineTime Time { get; }
@@ -62,6 +63,9 @@ public sealed class GameEngine
     public PhysicsWorld Physics { get; }
 
     public TouchInput Input { get; } = new();
+
+    /// <summary>The platform's back action; the desktop host invokes it on Esc.</summary>
+    public BackButton Back { get; }
 
     public Screen Screen { get; } = new();
 

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Bellwisp.Engine.Scene;
+
+namespace Bellwisp.Engine.Rendering;
+
+/// <summary>
+/// Short-lived particles simulated in world space on the engine's scaled clock, from a pool of fixed
+/// capacity (emission and simulation never allocate; past capacity, new particles are dropped).
+/// Particles leave from the object's world position in random directions within <see cref="SpreadAngle"/>
+/// of <see cref="Direction"/>. The object's local scale scales a burst as a whole: speed, size and gravity.
+/// Playing emits <see cref="Burst"/> at once, then <see cref="EmissionRate"/> per second for
+/// <see cref="Duration"/> seconds (for ever when <see cref="Looping"/>); <see cref="Emit"/> works at any time.
+/// </summary>
+public sealed class ParticleSystem : Component, IUpdatable
+{
+    public const int DefaultCapacity = 1000;
+
+    private Particle[] _particles = new Particle[DefaultCapacity];
+    private int _count;
+    private uint _random = 0x9E3779B9u;
+    private float _playTime;
+    private float _emitDebt;
+
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Seconds a particle lives, shortened at random by up to <see cref="LifetimeVariation"/> of itself.</summary>
+    public float Lifetime { get; set; } = 1f;
+
+    public float LifetimeVariation { get; set; } = 0.3f;
+
+    /// <summary>Speed at emission in world units per second, lowered at random by up to <see cref="SpeedVariation"/>.</summary>
+    public float StartSpeed { get; set; } = 5f;
+
+    public float SpeedVariation { get; set; } = 0.5f;
+
+    /// <summary>Edge length at emission in world units, lowered at random by up to <see cref="SizeVariation"/>.</summary>
+    public float StartSize { get; set; } = 0.3f;
+
+    public float SizeVariation { get; set; } = 0.3f;
+
+    /// <summary>Size at the end of life as a fraction of the start size.</summary>
+    public float EndSizeScale { get; set; } = 0.2f;
+
+    /// <summary>World acceleration in units per second squared.</summary>
+    public Vector3 Gravity { get; set; }
+
+    /// <summary>Fraction of velocity lost per second (0 keeps it).</summary>
+    public float Drag { get; set; }
+
+    /// <summary>Centre of the emission cone, in world space.</summary>
+    public Vector3 Direction { get; set; } = Vector3.UnitY;
+
+    /// <summary>Half-angle of the emission cone in degrees; 180 emits in every direction.</summary>
+    public float SpreadAngle { get; set; } = 180f;
+
+    /// <summary>Largest spin, in degrees per second, either way.</summary>
+    public float MaxAngularVelocity { get; set; } = 360f;
+
+    public Vector4 Color { get; set; } = Vector4.One;
+
+    /// <summary>When set, its colour is drawn instead of <see cref="Color"/> (debris in its block's colour).</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>Alpha falls to 0 over a particle's life.</summary>
+    public bool FadeOut { get; set; } = true;
+
+    public bool PlayOnAwake { get; set; } = true;
+
+    /// <summary>Particles emitted at once when playing starts.</summary>
+    public int Burst { get; set; } = 30;
+
+    /// <summary>Particles per second while playing.</summary>
+    public float EmissionRate { get; set; }
+
+    /// <summary>Seconds of emission after playing starts.</summary>
+    public float Duration { get; set; } = 1f;
+
+    public bool Looping { get; set; }
+
+    public bool IsPlaying { get; private set; }
+
+    public int ParticleCount => _count;
+
+    /// <summary>True while playing or while any particle is still alive.</summary>
+    public bool IsBusy => IsPlaying || _count > 0;
+
+    /// <summary>Most live particles. Setting it drops the live ones.</summary>
+    public int Capacity
+    {
+        get => _particles.Length;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            _particles = new Particle[value];
+            _count = 0;
+        }
+    }
+
+    /// <summary>Seed of this system's own generator (particles never draw on the game's random sequence).</summary>
+    public uint RandomSeed
+    {
+        set => _random = value == 0 ? 0x9E3779B9u : value;
+    }
+
+    public Vector4 EffectiveColor => Material?.Color ?? Color;
+
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+
+    /// <summary>Colour of a particle now: the system's colour, faded with age when <see cref="FadeOut"/>.</summary>
+    public Vector4 ColorOf(in Particle particle)
+    {
+        var color = EffectiveColor;
+        if (FadeOut)
+        {
+            color.W *= 1f - particle.NormalizedAge;
+        }
+        return color;
+    }
+
+    /// <summary>Edge length of a particle now.</summary>
+    public float SizeOf(in Particle particle) =>
+        particle.StartSize * (1f + (EndSizeScale - 1f) * particle.NormalizedAge);
+
+    public void Play()
+    {
+        IsPlaying = true;
+        _playTime = 0f;
+        _emitDebt = 0f;
+        Emit(Burst);
+    }
+
+    /// <summary>Stops emitting; live particles play out.</summary>
+    public void Stop() => IsPlaying = false;
+
+    /// <summary>Removes every live particle.</summary>
+    public void Clear() => _count = 0;
+
+    /// <summary>Emits <paramref name="count"/> particles now from the object's world position.</summary>
+    public void Emit(int count)
+    {
+        var origin = Transform.Position;
+        var localScale = Transform.LocalScale;
+        float scale = (MathF.Abs(localScale.X) + MathF.Abs(localScale.Y) + MathF.Abs(localScale.Z)) / 3f;
+        var axis = Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : Vector3.UnitY;
+        for (int i = 0; i < count && _count < _particles.Length; i++)
+        {
+            _particles[_count++] = new Particle
+            {
+                Position = origin,
+                Velocity = RandomDirection(axis) * (StartSpeed * (1f - SpeedVariation * NextFloat()) * scale),
+                Age = 0f,
+                Lifetime = Lifetime * (1f - LifetimeVariation * NextFloat()),
+                StartSize = StartSize * (1f - SizeVariation * NextFloat()) * scale,
+                Rotation = NextFloat() * 360f,
+                AngularVelocity = (NextFloat() * 2f - 1f) * MaxAngularVelocity,
+                Scale = scale,
+            };
+        }
+    }
+
+    /// <summary>Advances every particle by <paramref name="dt"/> seconds and emits what the rate asks.</summary>
+    public void Simulate(float dt)
+    {
+        if (dt <= 0f)
+        {
+            return;
+        }
+        if (IsPlaying)
+        {
+            _playTime += dt;
+            float emitting = Looping || _playTime <= Duration ? dt : Math.Max(0f, dt - (_playTime - Duration));
+            _emitDebt += EmissionRate * emitting;
+            // The epsilon keeps float sums of exact steps (60/s over 1/60 s frames) from losing one.
+            int due = (int)(_emitDebt + 1e-3f);
+            if (due > 0)
+            {
+                _emitDebt -= due;
+                Emit(due);
+            }
+            if (!Looping && _playTime >= Duration)
+            {
+                IsPlaying = false;
+            }
+        }
+        var gravity = Gravity;
+        float keep = Drag > 0f ? Math.Max(0f, 1f - Drag * dt) : 1f;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                i--;
+                continue;
+            }
+            p.Velocity = (p.Velocity + gravity * (p.Scale * dt)) * keep;
+            p.Position += p.Velocity * dt;
+            p.Rotation += p.AngularVelocity * dt;
+        }
+    }
+
+    void IUpdatable.Update() => Simulate(Time.DeltaTime);
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnAwake)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        IsPlaying = false;
+        _count = 0;
+    }
+
+    private float NextFloat()
+    {
+        // xorshift32: cheap, allocation-free and reproducible per system.
+        uint x = _random;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _random = x;
+        return (x >> 8) * (1f / 16777216f);
+    }
+
+    private Vector3 RandomDirection(Vector3 axis)
+    {
+        // Uniform over the spherical cap of half-angle SpreadAngle around the axis.
+        float cosMax = MathF.Cos(Math.Clamp(SpreadAngle, 0f, 180f) * MathF.PI / 180f);
+        float cos = 1f - NextFloat() * (1f - cosMax);
+        float sin = MathF.Sqrt(Math.Max(0f, 1f - cos * cos));
+        float phi = NextFloat() * MathF.Tau;
+        var helper = MathF.Abs(axis.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
+        var u = Vector3.Normalize(Vector3.Cross(helper, axis));
+        var v = Vector3.Cross(axis, u);
+        return axis * cos + (u * MathF.Cos(phi) + v * MathF.Sin(phi)) * sin;
+    }
+}

@@ -1,0 +1,45 @@
+namespace Bellwisp.Engine.Tests.Input;
+
+public class BackButtonTests
+{
+    [Fact]
+    public void The_last_registered_handler_wins_until_it_is_unregistered()
+    {
+        var engine = TestEngine.Create();
+        var log = new List<string>();
+        Action screen = () => log.Add("screen");
+        Action popup = () => log.Add("popup");
+
+        Assert.False(engine.Back.TryInvoke());
+        engine.Back.Register(screen);
+        engine.Back.Register(popup);
+        Assert.True(engine.Back.TryInvoke());
+        Assert.True(engine.Back.Unregister(popup));
+        Assert.False(engine.Back.Unregister(popup));
+        Assert.True(engine.Back.TryInvoke());
+        engine.Back.Unregister(screen);
+        Assert.False(engine.Back.TryInvoke());
+
+        Assert.Equal(["popup", "screen"], log);
+    }
+
+    [Fact]
+    public void A_handler_that_awaits_continues_on_the_main_thread_in_the_next_frame()
+    {
+        var engine = TestEngine.Create();
+        var log = new List<string>();
+        engine.Back.Register(async () =>
+        {
+            log.Add("pressed");
+            await Task.Yield();
+            log.Add($"continued in frame {engine.Time.FrameCount}");
+        });
+
+        engine.RunFrame(TestEngine.Frame);
+        engine.Back.TryInvoke();
+        Assert.Equal(["pressed"], log);
+
+        engine.RunFrame(TestEngine.Frame);
+        Assert.Equal(["pressed", "continued in frame 1"], log);
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Bellwisp.Engine.Core;
+using Bellwisp.Engine.Rendering;
+using Bellwisp.Engine.Scene;
+
+namespace Bellwisp.Engine.Tests.Rendering;
+
+public class ParticleSystemTests
+{
+    private static (GameEngine Engine, ParticleSystem System) Idle(Action<ParticleSystem>? setup = null)
+    {
+        var engine = TestEngine.Create();
+        var go = new GameObject("sparks");
+        var system = go.AddComponent<ParticleSystem>();
+        system.PlayOnAwake = false;
+        setup?.Invoke(system);
+        engine.Scene.Instantiate(new Template("sparks", () => go));
+        return (engine, system);
+    }
+
+    [Fact]
+    public void Emits_from_the_world_position_up_to_capacity_and_particles_die_after_their_lifetime()
+    {
+        var (engine, system) = Idle(s => s.Capacity = 50);
+        system.Transform.Position = new Vector3(3, 4, 0);
+        system.Lifetime = 0.5f;
+
+        system.Emit(80);
+        Assert.Equal(50, system.ParticleCount);
+        Assert.All(system.Particles.ToArray(), p => Assert.Equal(new Vector3(3, 4, 0), p.Position));
+
+        engine.RunSeconds(0.25); // every lifetime is at least 0.35 s
+        Assert.Equal(50, system.ParticleCount);
+        engine.RunSeconds(0.3);
+        Assert.Equal(0, system.ParticleCount);
+    }
+
+    [Fact]
+    public void Gravity_drag_and_the_paused_clock_act_on_particles()
+    {
+        var (engine, system) = Idle(s =>
+        {
+            s.StartSpeed = 0f;
+            s.Lifetime = 10f;
+            s.LifetimeVariation = 0f;
+            s.Gravity = new Vector3(0, -10, 0);
+        });
+        system.Emit(1);
+        engine.RunSeconds(1);
+        var p = system.Particles[0];
+        // Semi-implicit Euler at 60 steps: the fall is 10 * (60*61/2) / 3600 = 5.083.
+        Assert.Equal(-5.083f, p.Position.Y, 2);
+        Assert.Equal(-10f, p.Velocity.Y, 3);
+
+        engine.Time.TimeScale = 0f;
+        engine.RunSeconds(1);
+        Assert.Equal(p.Position, system.Particles[0].Position);
+
+        engine.Time.TimeScale = 1f;
+        system.Gravity = Vector3.Zero;
+        system.Drag = 1f;
+        engine.RunSeconds(1);
+        Assert.True(system.Particles[0].Velocity.Length() < 10f * 0.4f);
+    }
+
+    [Fact]
+    public void The_local_scale_scales_speed_size_and_gravity_of_a_burst()
+    {
+        Vector3[] Run(float scale)
+        {
+            var (engine, system) = Idle(s =>
+            {
+                s.RandomSeed = 7;
+                s.Gravity = new Vector3(0, -9.81f, 0);
+                s.Lifetime = 5f;
+            });
+            system.Transform.LocalScale = new Vector3(scale, scale, scale);
+            system.Emit(20);
+            Assert.All(system.Particles.ToArray(), p => Assert.InRange(p.StartSize, 0.7f * 0.3f * scale, 0.3f * scale));
+            engine.RunSeconds(0.5);
+            return system.Particles.ToArray().Select(p => p.Position).ToArray();
+        }
+
+        var single = Run(1f);
+        var twice = Run(2f);
+        Assert.Equal(single.Length, twice.Length);
+        for (int i = 0; i < single.Length; i++)
+        {
+            Assert.True(Vector3.Distance(single[i] * 2f, twice[i]) < 1e-3f, $"particle {i}: {single[i]} vs {twice[i]}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(90f)]
+    public void Directions_stay_inside_the_spread_cone(float spread)
+    {
+        var (_, system) = Idle(s =>
+        {
+            s.Direction = new Vector3(1, 1, 0);
+            s.SpreadAngle = spread;
+            s.RandomSeed = 11;
+        });
+        system.Emit(500);
+        var axis = Vector3.Normalize(new Vector3(1, 1, 0));
+        float widest = 0f;
+        foreach (var p in system.Particles)
+        {
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(p.Velocity), axis), -1f, 1f)) * 180f / MathF.PI;
+            widest = MathF.Max(widest, angle);
+        }
+        Assert.InRange(widest, spread * 0.9f - 0.1f, spread + 0.1f);
+    }
+
+    [Fact]
+    public void Playing_on_activation_bursts_then_emits_at_the_rate_for_the_duration()
+    {
+        var engine = TestEngine.Create();
+        var go = new GameObject("exit");
+        var system = go.AddComponent<ParticleSystem>();
+        system.Burst = 10;
+        system.EmissionRate = 60f;
+        system.Duration = 0.5f;
+        system.Lifetime = 10f;
+        go.SetActive(false);
+        engine.Scene.Instantiate(new Template("exit", () => go));
+        Assert.Equal(0, system.ParticleCount);
+
+        go.SetActive(true);
+        Assert.Equal(10, system.ParticleCount);
+        engine.RunSeconds(2);
+        Assert.Equal(10 + 30, system.ParticleCount);
+        Assert.False(system.IsPlaying);
+
+        system.Looping = true;
+        system.Play();
+        engine.RunSeconds(1);
+        Assert.Equal(40 + 10 + 60, system.ParticleCount);
+        Assert.True(system.IsPlaying);
+    }
+
+    [Fact]
+    public void Fading_and_shrinking_follow_the_age_and_a_material_overrides_the_colour()
+    {
+        var (_, system) = Idle(s =>
+        {
+            s.Color = new Vector4(1, 1, 0, 1);
+            s.EndSizeScale = 0.5f;
+        });
+        var young = new Particle { Lifetime = 2f, Age = 0f, StartSize = 1f };
+        var old = new Particle { Lifetime = 2f, Age = 1.5f, StartSize = 1f };
+
+        Assert.Equal(1f, system.ColorOf(young).W);
+        Assert.Equal(0.25f, system.ColorOf(old).W, 4);
+        Assert.Equal(1f, system.SizeOf(young));
+        Assert.Equal(0.625f, system.SizeOf(old), 4);
+
+        system.Material = new Material(new Vector4(0, 0, 1, 1));
+        Assert.Equal(new Vector4(0, 0, 1, 0.25f), system.ColorOf(old));
+    }
+}
