@@ -8,7 +8,8 @@ namespace Bellwisp.Engine.Rendering;
 /// capacity (emission and simulation never allocate; past capacity, new particles are dropped).
 /// Particles leave from the object's world position in random directions within <see cref="SpreadAngle"/>
 /// of <see cref="Direction"/>. The object's local scale scales a burst as a whole: speed, size and gravity.
-/// Playing emits <see cref="Burst"/> at once, then <see cref="EmissionRate"/> per second for
+/// With <see cref="PlayOnAwake"/>, each activation starts playing at the system's next update, so settings
+/// made right after the component is added still apply. Playing emits <see cref="Burst"/> at once, then <see cref="EmissionRate"/> per second for
 /// <see cref="Duration"/> seconds (for ever when <see cref="Looping"/>); <see cref="Emit"/> works at any time.
 /// </summary>
 public sealed class ParticleSystem : Component, IUpdatable
@@ -20,6 +21,7 @@ public sealed class ParticleSystem : Component, IUpdatable
     private uint _random = 0x9E3779B9u;
     private float _playTime;
     private float _emitDebt;
+    private bool _activationPending;
 
     public bool Visible { get; set; } = true;
 
@@ -200,18 +202,24 @@ public sealed class ParticleSystem : Component, IUpdatable
         }
     }
 
-    void IUpdatable.Update() => Simulate(Time.DeltaTime);
-
-    protected internal override void OnEnable()
+    void IUpdatable.Update()
     {
-        if (PlayOnAwake)
+        if (_activationPending)
         {
-            Play();
+            _activationPending = false;
+            if (PlayOnAwake)
+            {
+                Play();
+            }
         }
+        Simulate(Time.DeltaTime);
     }
+
+    protected internal override void OnEnable() => _activationPending = true;
 
     protected internal override void OnDisable()
     {
+        _activationPending = false;
         IsPlaying = false;
         _count = 0;
     }

@@ -1,12 +1,150 @@
+using System.Diagnostics;
+using Bellwisp.Engine.Rendering;
+using Raylib_cs;
+
 namespace Bellwisp.Desktop;
 
-/// <summary>The windowed host: opens the window, feeds pointer input, runs frames and draws them.</summary>
+/// <summary>
+/// The windowed host: opens a resizable portrait window, turns mouse and touch into engine touches and Esc
+/// into the back button, runs one engine frame per drawn frame, draws the scene and the UI, pauses while the
+/// window is unfocused, and writes the last frame as a PNG when asked.
+/// </summary>
 public static class DesktopHost
 {
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string Title = "Bellwisp";
+
     public static int Run(HostSession session)
     {
         ArgumentNullException.ThrowIfNull(session);
-        Console.Error.WriteLine("The window is not built yet; use --headless.");
-        return 1;
+        bool screenshot = session.Options.ScreenshotPath is not null;
+        return Run(session, new DesktopRunSettings
+        {
+            // Without a script a screenshot run has no "until": it ends after a fixed number of frames.
+            FrameLimit = screenshot && session.Options.ScriptPath is null ? DesktopRunSettings.DefaultScreenshotFrames : null,
+            ReportTiming = screenshot,
+        });
+    }
+
+    internal static int Run(HostSession session, DesktopRunSettings settings)
+    {
+        var engine = session.Engine;
+        var (width, height) = session.Options.Size ?? (DefaultWidth, DefaultHeight);
+        string? screenshotPath = session.Options.ScreenshotPath is { } path ? Path.GetFullPath(path) : null;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open the window (is there a display?).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's back button, not a way out
+        Raylib.SetWindowMinSize(180, 320);
+        // We pace frames ourselves so the time spent working is known (see FrameTimings).
+        Raylib.SetTargetFPS(0);
+
+        int exitCode = 0;
+        var font = HostFont.Load();
+        var scene = new SceneDrawer(font);
+        try
+        {
+            exitCode = Loop(session, settings, scene, screenshotPath);
+        }
+        finally
+        {
+            scene.Dispose();
+            font.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private static int Loop(HostSession session, DesktopRunSettings settings, SceneDrawer scene, string? screenshotPath)
+    {
+        var engine = session.Engine;
+        var queue = new SceneRenderQueue();
+        var pointer = new PointerInput();
+        var pause = new FocusPause(engine.Time, static _ => { });
+        var timings = new FrameTimings();
+        int targetRate = Math.Max(1, engine.Time.TargetFrameRate);
+        double delta = 1.0 / targetRate;
+        long frameStart = Stopwatch.GetTimestamp();
+        int exitCode = 0;
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+
+        while (!Raylib.WindowShouldClose())
+        {
+            width = Raylib.GetScreenWidth();
+            height = Raylib.GetScreenHeight();
+            engine.Screen.Width = width;
+            engine.Screen.Height = height;
+            pause.Update(Raylib.IsWindowFocused());
+            pointer.Poll(engine.Input, height);
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                engine.Back.TryInvoke();
+            }
+
+            session.Frame(delta);
+            long updated = Stopwatch.GetTimestamp();
+
+            queue.Collect(engine.Scene);
+            Raylib.BeginDrawing();
+            scene.Draw(queue, width, height);
+            bool last = session.IsFinished || (settings.FrameLimit is { } limit && timings.Frames + 1 >= limit);
+            if (last && screenshotPath is not null && !WriteScreenshot(screenshotPath))
+            {
+                exitCode = 1;
+            }
+            Raylib.EndDrawing();
+            long drawn = Stopwatch.GetTimestamp();
+
+            double work = Stopwatch.GetElapsedTime(frameStart, drawn).TotalSeconds;
+            if (!settings.Unthrottled && work < 1.0 / targetRate)
+            {
+                Raylib.WaitTime(1.0 / targetRate - work);
+            }
+            long next = Stopwatch.GetTimestamp();
+            double interval = Stopwatch.GetElapsedTime(frameStart, next).TotalSeconds;
+            timings.Add(
+                Stopwatch.GetElapsedTime(frameStart, updated).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(updated, drawn).TotalMilliseconds,
+                interval * 1000.0);
+            delta = FrameDelta.Snap(interval, targetRate);
+            frameStart = next;
+            if (last)
+            {
+                break;
+            }
+        }
+        pointer.ReleaseAll(engine.Input);
+        if (settings.ReportTiming)
+        {
+            Console.WriteLine(timings.Describe(width, height));
+        }
+        return exitCode;
+    }
+
+    /// <summary>Reads back what has been drawn this frame, before the buffers swap, and writes it as a PNG.</summary>
+    private static bool WriteScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string? directory = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+        var image = Raylib.LoadImageFromScreen();
+        bool written = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!written)
+        {
+            Console.Error.WriteLine($"Could not write the screenshot to {path}.");
+        }
+        return written;
     }
 }

@@ -10,11 +10,10 @@ public class ParticleSystemTests
     private static (GameEngine Engine, ParticleSystem System) Idle(Action<ParticleSystem>? setup = null)
     {
         var engine = TestEngine.Create();
-        var go = new GameObject("sparks");
-        var system = go.AddComponent<ParticleSystem>();
+        // Added to a live object, then told not to play: the setting made after AddComponent still counts.
+        var system = engine.Scene.CreateObject("sparks").AddComponent<ParticleSystem>();
         system.PlayOnAwake = false;
         setup?.Invoke(system);
-        engine.Scene.Instantiate(new Template("sparks", () => go));
         return (engine, system);
     }
 
@@ -22,6 +21,8 @@ public class ParticleSystemTests
     public void Emits_from_the_world_position_up_to_capacity_and_particles_die_after_their_lifetime()
     {
         var (engine, system) = Idle(s => s.Capacity = 50);
+        engine.RunFrame(TestEngine.Frame);
+        Assert.Equal(0, system.ParticleCount);
         system.Transform.Position = new Vector3(3, 4, 0);
         system.Lifetime = 0.5f;
 
@@ -128,7 +129,8 @@ public class ParticleSystemTests
         Assert.Equal(0, system.ParticleCount);
 
         go.SetActive(true);
-        Assert.Equal(10, system.ParticleCount);
+        engine.RunFrame(TestEngine.Frame);
+        Assert.True(system.ParticleCount is 10 or 11, $"burst then one frame at the rate: {system.ParticleCount}");
         engine.RunSeconds(2);
         Assert.Equal(10 + 30, system.ParticleCount);
         Assert.False(system.IsPlaying);

@@ -32,8 +32,7 @@ public class SceneRenderQueueTests
         var trail = scene.CreateObject("trail").AddComponent<TrailRenderer>();
         var burst = scene.CreateObject("burst").AddComponent<ParticleSystem>();
         var idle = scene.CreateObject("idle").AddComponent<ParticleSystem>();
-        idle.Stop();
-        idle.Clear();
+        idle.PlayOnAwake = false;
         engine.RunFrame(TestEngine.Frame);
         scene.Destroy(doomed.GameObject);
         engine.RunFrame(TestEngine.Frame);

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Bellwisp.Desktop;
+
+/// <summary>The game's one font (DejaVu Sans Bold, shipped beside the executable), rasterised once at a large size.</summary>
+internal sealed unsafe class HostFont : IDisposable
+{
+    /// <summary>Glyph height in the atlas; large enough that UI text at 1080p reference size stays sharp.</summary>
+    public const int AtlasSize = 96;
+
+    public const string RelativePath = "Assets/Fonts/DejaVuSans-Bold.ttf";
+
+    private readonly Utf8Text _utf8 = new();
+    private readonly bool _owned;
+
+    private HostFont(Font font, bool owned)
+    {
+        Font = font;
+        _owned = owned;
+    }
+
+    public Font Font { get; }
+
+    public static HostFont Load()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, RelativePath);
+        if (!File.Exists(path))
+        {
+            Console.Error.WriteLine($"Font not found at {path}; using Raylib's built-in font.");
+            return new HostFont(Raylib.GetFontDefault(), owned: false);
+        }
+        int[] codepoints = Codepoints();
+        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new HostFont(font, owned: true);
+    }
+
+    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, _utf8.Encode(text), size, 0f);
+
+    /// <summary>Draws with the top-left corner at <paramref name="topLeft"/> (Raylib window pixels, top-down).</summary>
+    public void Draw(string text, Vector2 topLeft, float size, Color color) =>
+        Raylib.DrawTextEx(Font, _utf8.Encode(text), topLeft, size, 0f, color);
+
+    public void Dispose()
+    {
+        if (_owned)
+        {
+            Raylib.UnloadFont(Font);
+        }
+    }
+
+    private static int[] Codepoints()
+    {
+        // Printable ASCII and Latin-1, plus the few symbols the screens use.
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++)
+        {
+            list.Add(c);
+        }
+        for (int c = 160; c <= 255; c++)
+        {
+            list.Add(c);
+        }
+        list.AddRange([0x2022, 0x2026, 0x2013, 0x2014, 0x2190, 0x2192, 0x2605, 0x2606, 0x2713, 0x20AC]);
+        return list.ToArray();
+    }
+}
