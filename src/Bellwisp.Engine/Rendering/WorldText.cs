@@ -16,7 +16,7 @@ public sealed class WorldText : Component
 
     public Vector4 Color { get; set; } = Vector4.One;
 
-    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    public WorldTextAlignment Alignment { get; set; } = WorldTextAlignment.Center;
 
     public bool Visible { get; set; } = true;
 

@@ -49,12 +49,14 @@ public static class DesktopHost
         int exitCode = 0;
         var font = HostFont.Load();
         var scene = new SceneDrawer(font);
+        var audio = new DesktopAudio(engine.Audio);
         try
         {
-            exitCode = Loop(session, settings, scene, screenshotPath);
+            exitCode = Loop(session, settings, scene, audio, screenshotPath);
         }
         finally
         {
+            audio.Dispose();
             scene.Dispose();
             font.Dispose();
             Raylib.CloseWindow();
@@ -62,12 +64,12 @@ public static class DesktopHost
         return exitCode;
     }
 
-    private static int Loop(HostSession session, DesktopRunSettings settings, SceneDrawer scene, string? screenshotPath)
+    private static int Loop(HostSession session, DesktopRunSettings settings, SceneDrawer scene, DesktopAudio audio, string? screenshotPath)
     {
         var engine = session.Engine;
         var queue = new SceneRenderQueue();
         var pointer = new PointerInput();
-        var pause = new FocusPause(engine.Time, static _ => { });
+        var pause = new FocusPause(engine.Time, audio.SetMuted);
         var timings = new FrameTimings();
         int targetRate = Math.Max(1, engine.Time.TargetFrameRate);
         double delta = 1.0 / targetRate;

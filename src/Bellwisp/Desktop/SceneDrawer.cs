@@ -252,8 +252,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var extent = _font.Measure(label.Text, size);
             float x = label.Alignment switch
             {
-                TextAlignment.Left => projected.X,
-                TextAlignment.Right => projected.X - extent.X,
+                WorldTextAlignment.Left => projected.X,
+                WorldTextAlignment.Right => projected.X - extent.X,
                 _ => projected.X - extent.X * 0.5f,
             };
             // Engine screen points are bottom-left; Raylib draws top-down.
