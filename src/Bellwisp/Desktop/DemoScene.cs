@@ -33,7 +33,7 @@ public static class DemoScene
 
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = EngineCamera.MainCameraTag;
-        cameraObject.Transform.Position = new Vector3(0f, 7f, -30f);
+        cameraObject.Transform.Position = new Vector3(0f, 4.5f, -30f);
         var camera = cameraObject.AddComponent<EngineCamera>();
         camera.FieldOfView = 60f;
         camera.BackgroundColor = Background;
@@ -45,7 +45,7 @@ public static class DemoScene
         var gold = new Material(Gold, "Gold");
         var lavender = new Material(Lavender, "Lavender");
 
-        Mesh(scene, "Backdrop", MeshKind.Quad, backdrop, new Vector3(0f, 9f, 6f), new Vector3(15f, 30f, 1f));
+        Mesh(scene, "Backdrop", MeshKind.Quad, backdrop, new Vector3(0f, 6f, 6f), new Vector3(15f, 30f, 1f));
         Mesh(scene, "Floor", MeshKind.Box, floor, new Vector3(0f, FloorTop - 0.6f, 0f), new Vector3(17f, 1.2f, 4f));
 
         float row0 = FloorTop + BlockSize / 2f;
@@ -58,14 +58,14 @@ public static class DemoScene
         Mesh(scene, "TealBlock4", MeshKind.Box, teal, new Vector3(3.4f, row0, 0f), new Vector3(BlockSize));
 
         // The peg the rope hangs from: a cylinder turned to face the camera.
-        var anchor = new Vector3(0f, 18f, 0f);
+        var anchor = new Vector3(0f, 15f, 0f);
         var peg = Mesh(scene, "Peg", MeshKind.Cylinder, lavender, anchor, new Vector3(1.3f, 0.5f, 1.3f));
         peg.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
 
         var rope = scene.CreateObject("Rope").AddComponent<LineRenderer>();
         rope.Width = 0.22f;
         rope.Color = Rope;
-        var ball = Mesh(scene, "Ball", MeshKind.Sphere, gold, anchor - new Vector3(0f, 11f, 0f), new Vector3(1.8f));
+        var ball = Mesh(scene, "Ball", MeshKind.Sphere, gold, anchor - new Vector3(0f, 9f, 0f), new Vector3(1.8f));
         var trail = ball.AddComponent<TrailRenderer>();
         trail.Lifetime = 0.45f;
         trail.WidthMultiplier = 1.4f;
@@ -73,7 +73,7 @@ public static class DemoScene
         trail.EndColor = Gold with { W = 0f };
         var pendulum = ball.AddComponent<DemoPendulum>();
         pendulum.Anchor = anchor;
-        pendulum.Length = 11f;
+        pendulum.Length = 9f;
         pendulum.Rope = rope;
 
         var sparks = scene.CreateObject("Sparks");

@@ -38,9 +38,16 @@ internal sealed unsafe class HostFont : IDisposable
 
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, _utf8.Encode(text), size, 0f);
 
+    public Vector2 Measure(ReadOnlySpan<char> text, float size) => Raylib.MeasureTextEx(Font, _utf8.Encode(text), size, 0f);
+
     /// <summary>Draws with the top-left corner at <paramref name="topLeft"/> (Raylib window pixels, top-down).</summary>
     public void Draw(string text, Vector2 topLeft, float size, Color color) =>
         Raylib.DrawTextEx(Font, _utf8.Encode(text), topLeft, size, 0f, color);
+
+    /// <summary>Draws turned by <paramref name="rotation"/> degrees (clockwise on screen) about
+    /// <paramref name="pivot"/>; <paramref name="offset"/> is the text's top-left relative to the pivot before turning.</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 pivot, Vector2 offset, float rotation, float size, Color color) =>
+        Raylib.DrawTextPro(Font, _utf8.Encode(text), pivot, -offset, rotation, size, 0f, color);
 
     public void Dispose()
     {

@@ -9,7 +9,9 @@ internal sealed unsafe class Utf8Text
     private byte[] _buffer = GC.AllocateArray<byte>(256, pinned: true);
 
     /// <summary>Encodes <paramref name="text"/> and returns a pointer valid until the next call.</summary>
-    public sbyte* Encode(string text)
+    public sbyte* Encode(string text) => Encode(text.AsSpan());
+
+    public sbyte* Encode(ReadOnlySpan<char> text)
     {
         int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (needed > _buffer.Length)
