@@ -109,6 +109,8 @@ public static class DemoScene
         debrisSystem.Lifetime = 1.1f;
         debrisSystem.RandomSeed = 5;
 
+        DemoUi.Build(engine, sparkSystem);
+
         Label(scene, "ScorePopup", "+25", new Vector3(-6f, row0 + 2f * BlockSize + 0.9f, -3f), 1.5f);
         Label(scene, "Multiplier", "X2.3", tealBlock.Transform.Position + new Vector3(0f, 0f, -1.3f), 0.9f);
     }

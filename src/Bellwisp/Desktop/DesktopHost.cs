@@ -49,14 +49,16 @@ public static class DesktopHost
         int exitCode = 0;
         var font = HostFont.Load();
         var scene = new SceneDrawer(font);
+        var ui = new UiDrawer(font);
         var audio = new DesktopAudio(engine.Audio);
         try
         {
-            exitCode = Loop(session, settings, scene, audio, screenshotPath);
+            exitCode = Loop(session, settings, scene, ui, audio, screenshotPath);
         }
         finally
         {
             audio.Dispose();
+            ui.Dispose();
             scene.Dispose();
             font.Dispose();
             Raylib.CloseWindow();
@@ -64,7 +66,7 @@ public static class DesktopHost
         return exitCode;
     }
 
-    private static int Loop(HostSession session, DesktopRunSettings settings, SceneDrawer scene, DesktopAudio audio, string? screenshotPath)
+    private static int Loop(HostSession session, DesktopRunSettings settings, SceneDrawer scene, UiDrawer ui, DesktopAudio audio, string? screenshotPath)
     {
         var engine = session.Engine;
         var queue = new SceneRenderQueue();
@@ -97,6 +99,7 @@ public static class DesktopHost
             queue.Collect(engine.Scene);
             Raylib.BeginDrawing();
             scene.Draw(queue, width, height);
+            ui.Draw(engine.UI, height);
             bool last = session.IsFinished || (settings.FrameLimit is { } limit && timings.Frames + 1 >= limit);
             if (last && screenshotPath is not null && !WriteScreenshot(screenshotPath))
             {
