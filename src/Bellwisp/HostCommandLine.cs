@@ -97,12 +97,17 @@ public sealed class HostCommandLine
         Description = "(headless) Write the mixed game audio to a WAV file",
     };
 
+    private readonly Option<bool> _demo = new("--demo")
+    {
+        Description = "Show the renderer demo scene instead of the game",
+    };
+
     public HostCommandLine(Func<HostOptions, int> run)
     {
         Root = new RootCommand("Bellwisp: swing a ball on a rope up through the levels.")
         {
             _dataDir, _headless, _script, _trace, _screenshot, _pref, _remoteSettings, _levelsDir, _seed, _bot,
-            _levels, _size, _audioOut,
+            _levels, _size, _audioOut, _demo,
         };
         _dataDir.Validators.Add(NotEmpty);
         _script.Validators.Add(NotEmpty);
@@ -159,6 +164,7 @@ public sealed class HostCommandLine
         Levels = result.GetValue(_levels),
         Size = result.GetValue(_size),
         AudioOutPath = result.GetValue(_audioOut),
+        Demo = result.GetValue(_demo),
     };
 
     /// <summary>Options that make no sense together; checked once each option is good on its own.</summary>
@@ -176,6 +182,10 @@ public sealed class HostCommandLine
         if (options.ScreenshotPath is not null && headless)
         {
             return "--screenshot needs a window; drop --headless";
+        }
+        if (options.Demo && options.Bot)
+        {
+            return "--demo shows a scene, --bot plays levels; choose one";
         }
         if (options.AudioOutPath is not null && !headless)
         {

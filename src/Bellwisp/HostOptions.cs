@@ -33,4 +33,7 @@ public sealed record HostOptions
     public (int Width, int Height)? Size { get; init; }
 
     public string? AudioOutPath { get; init; }
+
+    /// <summary>Show the renderer demo scene instead of the game (to look at the host's drawing).</summary>
+    public bool Demo { get; init; }
 }

@@ -79,7 +79,14 @@ public sealed class HostSession : IDisposable
             {
                 _player = new ScriptPlayer(script, engine, engine.Trace, Ads);
             }
-            GameSetup.Build(engine, new GameServices(_store));
+            if (options.Demo)
+            {
+                Desktop.DemoScene.Build(engine);
+            }
+            else
+            {
+                GameSetup.Build(engine, new GameServices(_store));
+            }
         }
         catch
         {
