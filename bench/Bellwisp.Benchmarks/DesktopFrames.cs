@@ -22,10 +22,16 @@ internal static class DesktopFrames
             size = (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture),
                 int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
         }
-        var engine = new GameEngine();
-        DemoScene.Build(engine);
-        var options = new HostOptions { Size = size, ScreenshotPath = args.Length > 3 ? args[3] : null };
-        using var session = new HostSession(options, engine);
-        return DesktopHost.Run(session, new DesktopRunSettings { FrameLimit = frames, Unthrottled = true, ReportTiming = true });
+        string dataDir = Directory.CreateTempSubdirectory("bellwisp-bench-").FullName;
+        try
+        {
+            var options = new HostOptions { Demo = true, DataDir = dataDir, Size = size, ScreenshotPath = args.Length > 3 ? args[3] : null };
+            using var session = new HostSession(options, new GameEngine());
+            return DesktopHost.Run(session, new DesktopRunSettings { FrameLimit = frames, Unthrottled = true, ReportTiming = true });
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
     }
 }

@@ -79,8 +79,8 @@ public static class DemoScene
         var sparks = scene.CreateObject("Sparks");
         var sparkSystem = sparks.AddComponent<ParticleSystem>();
         sparkSystem.PlayOnAwake = false;
-        sparkSystem.Color = Rgb(0xFF, 0xE0, 0x8A);
-        sparkSystem.StartSize = 0.35f;
+        sparkSystem.Color = Rgb(0xFF, 0xF4, 0xD6);
+        sparkSystem.StartSize = 0.5f;
         sparkSystem.StartSpeed = 8f;
         sparkSystem.SpreadAngle = 65f;
         sparkSystem.Gravity = new Vector3(0f, -30f, 0f);

@@ -76,6 +76,8 @@ public static class DesktopHost
         int targetRate = Math.Max(1, engine.Time.TargetFrameRate);
         double delta = 1.0 / targetRate;
         long frameStart = Stopwatch.GetTimestamp();
+        long runStart = frameStart;
+        double deadline = 0;
         int exitCode = 0;
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
@@ -100,7 +102,7 @@ public static class DesktopHost
             Raylib.BeginDrawing();
             scene.Draw(queue, width, height);
             ui.Draw(engine.UI, height);
-            bool last = session.IsFinished || (settings.FrameLimit is { } limit && timings.Frames + 1 >= limit);
+            bool last = session.IsFinished || (settings.FrameLimit is { } limit && timings.TotalFrames + 1 >= limit);
             if (last && screenshotPath is not null && !WriteScreenshot(screenshotPath))
             {
                 exitCode = 1;
@@ -108,10 +110,20 @@ public static class DesktopHost
             Raylib.EndDrawing();
             long drawn = Stopwatch.GetTimestamp();
 
-            double work = Stopwatch.GetElapsedTime(frameStart, drawn).TotalSeconds;
-            if (!settings.Unthrottled && work < 1.0 / targetRate)
+            if (!settings.Unthrottled)
             {
-                Raylib.WaitTime(1.0 / targetRate - work);
+                // Frames are due on a fixed schedule, so a wait that oversleeps a little is made up by the
+                // next one and the run holds 60 fps on average; after a stall the schedule restarts from now.
+                deadline += 1.0 / targetRate;
+                double now = Stopwatch.GetElapsedTime(runStart, drawn).TotalSeconds;
+                if (now > deadline + 1.0 / targetRate)
+                {
+                    deadline = now;
+                }
+                else if (now < deadline)
+                {
+                    Raylib.WaitTime(deadline - now);
+                }
             }
             long next = Stopwatch.GetTimestamp();
             double interval = Stopwatch.GetElapsedTime(frameStart, next).TotalSeconds;
