@@ -1,0 +1,13 @@
+namespace Bellwisp.Tests.Support;
+
+/// <summary>A test that opens the real window: skipped, saying why, only where xvfb-run is missing.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!Xvfb.IsInstalled)
+        {
+            Skip = Xvfb.NotInstalledMessage;
+        }
+    }
+}
