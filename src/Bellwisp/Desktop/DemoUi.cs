@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bellwisp.Engine.Audio;
 using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
@@ -46,6 +47,10 @@ internal static class DemoUi
 
         var button = AddImage(scene, canvas.Transform, "PlayButton", new Vector2(0.5f, 0f), new Vector2(460f, 150f), new Vector2(0f, 150f), Sprite.RoundedRect(75f), ButtonFace);
         var click = button.GameObject.AddComponent<Button>();
+        var sound = button.GameObject.AddComponent<AudioSource>();
+        sound.Clip = ExampleClips.Crack();
+        sound.Volume = 0.8f;
+        click.OnClick.AddListener(sound.Play);
         if (celebrate is not null)
         {
             click.OnClick.AddListener(() => celebrate.Emit(60));

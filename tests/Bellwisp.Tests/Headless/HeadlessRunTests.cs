@@ -98,6 +98,31 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Audio_out_holds_the_sound_a_scripted_click_plays_and_silence_before_it()
+    {
+        string script = _dir.Write("click.json", """{ "until": 2.0, "events": [ { "at": 1.0, "click": "PlayButton" } ] }""");
+        string wav = _dir.Combine("click.wav");
+
+        var run = BellwispProcess.Run("--headless", "--demo", "--data-dir", _dir.DataDir, "--script", script, "--audio-out", wav);
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        byte[] bytes = File.ReadAllBytes(wav);
+        Assert.Equal(44 + (2 * 44100 * 2 * 2), bytes.Length);
+        // Loudest 16-bit sample of each half second, stereo frames of 4 bytes after the 44-byte header.
+        int Peak(double from, double to)
+        {
+            int peak = 0;
+            for (int frame = (int)(from * 44100); frame < (int)(to * 44100); frame++)
+            {
+                peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(bytes, 44 + (frame * 4))));
+            }
+            return peak;
+        }
+        Assert.Equal(0, Peak(0.0, 0.95));
+        Assert.True(Peak(1.0, 1.5) > 3000, "the click's sound should be clearly audible");
+    }
+
+    [Fact]
     public void A_run_stopped_by_a_signal_still_saves_and_ends_its_trace()
     {
         string script = _dir.Write("forever.json", """{ "until": 1000000 }""");
