@@ -1,23 +1,315 @@
+using System.Numerics;
+using Bellwisp.Engine.Scene;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
 namespace Bellwisp.Engine.Physics;
 
-/// <summary>The 2D physics world of a scene (over Aether.Physics2D).</summary>
+/// <summary>
+/// The 2D physics world of a scene, over Aether.Physics2D. Each physics step: moved transforms teleport their
+/// bodies, joints follow their components, gravity and move requests become forces and velocities, Aether
+/// steps, and objects follow their bodies. Contacts are recorded while Aether steps (its world is locked then)
+/// and delivered afterwards by <see cref="DispatchEvents"/>.
+/// <para>
+/// Aether's own world gravity stays zero: gravity is applied per body so that each can scale it. Bodies are
+/// discrete unless <see cref="Rigidbody2D.IsBullet"/>: static and kinematic bodies opt out of Aether's
+/// continuous sweep, which would otherwise run for every dynamic body and allocate on every step.
+/// </para>
+/// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>Length used for a cast of infinite distance.</summary>
+    public const float MaxRayDistance = 100_000f;
+
+    private const int LayerCount = 32;
+
+    private readonly World _world;
+    private readonly List<Rigidbody2D> _rigidbodies = new();
+    private readonly List<Collider2D> _colliders = new();
+    private readonly List<Collider2D> _reattach = new();
+    private readonly List<Joint2D> _joints = new();
+    private readonly List<Rigidbody2D> _moved = new();
+    private readonly List<Collider2D> _colliderScratch = new();
+    private readonly int[] _layerMasks = new int[LayerCount];
+    private readonly ContactRecorder _contacts;
+    private readonly RayCaster _rays;
+    private readonly RaycastHit2D[] _single = new RaycastHit2D[1];
+    private Body? _anchorBody;
+    private Vector2 _gravity = new(0f, -9.81f);
+
     internal PhysicsWorld(Core.GameEngine engine)
     {
         Engine = engine;
+        _world = new World(AVector2.Zero);
+        Array.Fill(_layerMasks, ~0);
+        _contacts = new ContactRecorder(engine);
+        _world.ContactManager.BeginContact = _contacts.OnBegin;
+        _world.ContactManager.EndContact = _contacts.OnEnd;
+        _rays = new RayCaster(_world);
     }
 
     public Core.GameEngine Engine { get; }
 
-    /// <summary>Pushes moved transforms into bodies, steps the world and writes bodies back into transforms.</summary>
+    /// <summary>World gravity in units per second squared; each body scales it by its gravity scale.</summary>
+    public Vector2 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            for (int i = 0; i < _rigidbodies.Count; i++)
+            {
+                _rigidbodies[i].WakeUp();
+            }
+        }
+    }
+
+    /// <summary>Whether ray casts meet trigger colliders (default: they pass through them).</summary>
+    public bool QueriesHitTriggers { get; set; }
+
+    /// <summary>Bodies in the world, simulated or not.</summary>
+    public int BodyCount => _rigidbodies.Count;
+
+    internal World Aether => _world;
+
+    internal List<Shape> ShapeScratch { get; } = new();
+
+    /// <summary>A static body at the origin: the other end of joints connected to the world.</summary>
+    internal Body AnchorBody => _anchorBody ??= CreateAnchor();
+
+    /// <summary>Lets colliders on layers <paramref name="a"/> and <paramref name="b"/> touch or pass through each
+    /// other (both ways). By default every layer collides with every layer.</summary>
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (collide)
+        {
+            _layerMasks[a] |= 1 << b;
+            _layerMasks[b] |= 1 << a;
+        }
+        else
+        {
+            _layerMasks[a] &= ~(1 << b);
+            _layerMasks[b] &= ~(1 << a);
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var layer = _colliders[i].BuiltLayer;
+            if (layer == a || layer == b)
+            {
+                _colliders[i].ApplyFilter();
+            }
+        }
+    }
+
+    public bool GetLayerCollision(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return (_layerMasks[a] & (1 << b)) != 0;
+    }
+
+    /// <summary>
+    /// Every collider along the segment from <paramref name="origin"/> over <paramref name="distance"/> along
+    /// <paramref name="direction"/>, nearest first, written into <paramref name="results"/>; hits beyond its length
+    /// are dropped (the nearest are kept). A collider that contains the origin is not met. Allocates nothing.
+    /// </summary>
+    /// <returns>The number of hits written.</returns>
+    public int RaycastAll(Vector2 origin, Vector2 direction, float distance, RaycastHit2D[] results, int layerMask = ~0)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        SyncTransforms();
+        return _rays.Cast(origin, direction, distance, results, layerMask, QueriesHitTriggers);
+    }
+
+    /// <summary>The nearest collider along the segment, if any.</summary>
+    public bool Raycast(Vector2 origin, Vector2 direction, float distance, out RaycastHit2D hit, int layerMask = ~0)
+    {
+        int count = RaycastAll(origin, direction, distance, _single, layerMask);
+        hit = _single[0];
+        _single[0] = default;
+        return count > 0;
+    }
+
+    /// <summary>Pushes transforms moved outside physics into their bodies and colliders now, rather than at the
+    /// next step (ray casts do this by themselves).</summary>
+    public void SyncTransforms()
+    {
+        ProcessReattach();
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            if (rb.Transform.Version != rb.SyncedVersion)
+            {
+                rb.PullTransform();
+            }
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Transform.Version != c.SyncedVersion)
+            {
+                c.RefreshPose();
+            }
+            if (c.GameObject.Layer != c.BuiltLayer)
+            {
+                c.ApplyFilter();
+            }
+        }
+        ProcessReattach();
+    }
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
-        _ = dt;
+        SyncTransforms();
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            _joints[i].Sync(this);
+        }
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            if (rb.IsSimulating)
+            {
+                rb.PrepareStep(_gravity, dt);
+            }
+        }
+
+        _contacts.BeginStep();
+        _world.Step(dt);
+
+        _moved.Clear();
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            if (rb.IsSimulating && rb.FinishStep())
+            {
+                _moved.Add(rb);
+            }
+        }
+        // Marked after all the writes, so that a body nested under another body's object does not read its
+        // parent's move as a teleport (one that did not move itself follows its parent).
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            _moved[i].MarkSynced();
+        }
+        _moved.Clear();
+        _contacts.CollectStays(_world);
     }
 
     /// <summary>Delivers the contacts and trigger changes collected during the last step.</summary>
-    internal void DispatchEvents()
+    internal void DispatchEvents() => _contacts.Dispatch();
+
+    internal int CollisionMask(int layer) => _layerMasks[layer];
+
+    internal Body CreateStaticBody(Transform transform)
     {
+        var body = _world.CreateBody(
+            AetherConvert.WorldPosition2D(transform).ToAether(),
+            AetherConvert.WorldAngle(transform),
+            nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+        body.IgnoreCCD = true;
+        return body;
+    }
+
+    internal void RegisterRigidbody(Rigidbody2D rb) => _rigidbodies.Add(rb);
+
+    internal void RemoveRigidbody(Rigidbody2D rb)
+    {
+        _rigidbodies.Remove(rb);
+        if (rb.Body is { } body)
+        {
+            _world.Remove(body);
+        }
+    }
+
+    internal void RegisterCollider(Collider2D collider) => _colliders.Add(collider);
+
+    internal void UnregisterCollider(Collider2D collider) => _colliders.Remove(collider);
+
+    internal void QueueReattach(Collider2D collider)
+    {
+        if (!_reattach.Contains(collider))
+        {
+            _reattach.Add(collider);
+        }
+    }
+
+    internal void RegisterJoint(Joint2D joint)
+    {
+        if (!_joints.Contains(joint))
+        {
+            _joints.Add(joint);
+        }
+    }
+
+    internal void UnregisterJoint(Joint2D joint) => _joints.Remove(joint);
+
+    /// <summary>A body that wakes up takes over the colliders below it that rode on a farther body or on their own.</summary>
+    internal void AdoptColliders(Rigidbody2D rb)
+    {
+        _colliderScratch.Clear();
+        rb.GameObject.GetComponentsInChildren(_colliderScratch);
+        for (int i = 0; i < _colliderScratch.Count; i++)
+        {
+            var c = _colliderScratch[i];
+            if (c.IsAttached && !ReferenceEquals(c.Host, rb) && ReferenceEquals(c.FindRigidbody(), rb))
+            {
+                c.Detach();
+                c.Attach();
+            }
+        }
+        _colliderScratch.Clear();
+    }
+
+    /// <summary>Wakes the dynamic bodies touching <paramref name="body"/>, which Aether leaves asleep when a body
+    /// is placed by hand.</summary>
+    internal static void WakeTouching(Body body)
+    {
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var other = edge.Other;
+            if (other.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic)
+            {
+                other.Awake = true;
+            }
+        }
+    }
+
+    private void ProcessReattach()
+    {
+        if (_reattach.Count == 0)
+        {
+            return;
+        }
+        for (int i = 0; i < _reattach.Count; i++)
+        {
+            var c = _reattach[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            c.Detach();
+            c.Attach();
+        }
+        _reattach.Clear();
+    }
+
+    private Body CreateAnchor()
+    {
+        var body = _world.CreateBody(AVector2.Zero, 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+        body.IgnoreCCD = true;
+        return body;
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer >= LayerCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0 to 31.");
+        }
     }
 }

@@ -1,0 +1,8 @@
+namespace Bellwisp.Engine.Physics;
+
+internal enum ContactEventKind : byte
+{
+    Enter,
+    Stay,
+    Exit,
+}
