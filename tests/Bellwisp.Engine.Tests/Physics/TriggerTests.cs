@@ -1,0 +1,91 @@
+using System.Numerics;
+using Bellwisp.Engine.Physics;
+using Bellwisp.Engine.Scene;
+
+namespace Bellwisp.Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    private static (BoxCollider2D Sensor, ContactLog Log) Sensor(GameEngine engine, float width = 2f)
+    {
+        var sensor = PhysicsScene.StaticBox(engine, Vector2.Zero, new Vector2(width, 4f), "sensor");
+        sensor.IsTrigger = true;
+        return (sensor, sensor.GameObject.AddComponent<ContactLog>());
+    }
+
+    [Fact]
+    public void A_body_crossing_a_sensor_enters_once_stays_every_step_and_exits_once()
+    {
+        var engine = TestEngine.Create();
+        var (sensor, sensorLog) = Sensor(engine);
+        var ball = PhysicsScene.Ball(engine, new Vector2(-4f, 0f), gravityScale: 0f);
+        var ballLog = ball.GameObject.AddComponent<ContactLog>();
+        ball.Velocity = new Vector2(6f, 0f);
+
+        engine.RunSeconds(2.0);
+
+        foreach (var (log, other) in new[] { (sensorLog, (Collider2D)ball.GetComponent<CircleCollider2D>()!), (ballLog, sensor) })
+        {
+            var enter = Assert.Single(log.OfKind("TriggerEnter"));
+            var exit = Assert.Single(log.OfKind("TriggerExit"));
+            var stays = log.OfKind("TriggerStay").Select(e => e.Step).ToArray();
+            Assert.All(log.Entries, e => Assert.Same(other, e.Other));
+            // Overlap lasts (2 + 1) / 6 s = 30 steps.
+            Assert.InRange(exit.Step - enter.Step, 29, 31);
+            Assert.Equal(Enumerable.Range((int)enter.Step + 1, (int)(exit.Step - enter.Step - 1)).Select(i => (long)i), stays);
+            Assert.Empty(log.OfKind("CollisionEnter"));
+        }
+        // A trigger does not stop anything.
+        Assert.Equal(6f, ball.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void Switching_a_sensor_off_ends_the_overlap_and_on_again_starts_it()
+    {
+        var engine = TestEngine.Create();
+        var (sensor, sensorLog) = Sensor(engine);
+        var ball = PhysicsScene.Ball(engine, Vector2.Zero, gravityScale: 0f);
+        var ballLog = ball.GameObject.AddComponent<ContactLog>();
+        engine.RunFrames(5);
+
+        sensor.GameObject.SetActive(false);
+        engine.RunFrames(5);
+        Assert.Single(sensorLog.OfKind("TriggerExit"));
+        long exitStep = Assert.Single(ballLog.OfKind("TriggerExit")).Step;
+        Assert.DoesNotContain(ballLog.Entries, e => e.Step > exitStep);
+
+        sensor.GameObject.SetActive(true);
+        engine.RunFrames(5);
+        Assert.Equal(2, ballLog.OfKind("TriggerEnter").Count());
+        Assert.Equal(ballLog.Entries[^1].Step, ballLog.OfKind("TriggerStay").Last().Step);
+    }
+
+    [Fact]
+    public void Shrinking_a_body_inside_a_sensor_keeps_it_staying()
+    {
+        var engine = TestEngine.Create();
+        var (_, sensorLog) = Sensor(engine, width: 4f);
+        var ball = PhysicsScene.Ball(engine, Vector2.Zero, gravityScale: 0f);
+        ball.Transform.LocalScale = new Vector3(3f);
+        var shrinker = ball.GameObject.AddComponent<ShrinkWhileInside>();
+
+        engine.RunSeconds(1.0);
+
+        Assert.Single(sensorLog.OfKind("TriggerEnter"));
+        Assert.Empty(sensorLog.OfKind("TriggerExit"));
+        Assert.Equal(59, sensorLog.OfKind("TriggerStay").Count());
+        Assert.Equal(59, shrinker.Stays);
+        Assert.True(ball.Transform.LocalScale.X < 0.01f);
+    }
+
+    private sealed class ShrinkWhileInside : Component, ITriggerHandler
+    {
+        public int Stays { get; private set; }
+
+        public void OnTriggerStay(Collider2D other)
+        {
+            Stays++;
+            Transform.LocalScale *= 0.9f;
+        }
+    }
+}
