@@ -29,10 +29,15 @@ public class PhysicsBenchmarks
     [Params(PileState.Asleep, PileState.Awake)]
     public PileState Pile { get; set; }
 
+    /// <summary>Every ball listens to its contacts and triggers, and a trigger zone covers the bottom of the box:
+    /// the cost of delivering callbacks.</summary>
+    [Params(false, true)]
+    public bool Listeners { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        _engine = BuildEngineScene(Pile == PileState.Asleep);
+        _engine = BuildEngineScene(Pile == PileState.Asleep, Listeners);
         _aether = BuildAetherWorld(Pile == PileState.Asleep);
         for (int i = 0; i < SettleFrames; i++)
         {
@@ -71,9 +76,17 @@ public class PhysicsBenchmarks
         (new Vector2(HalfWidth + 0.5f, WallHeight / 2f), new Vector2(1f, WallHeight)),
     ];
 
-    private static GameEngine BuildEngineScene(bool canSleep)
+    private static GameEngine BuildEngineScene(bool canSleep, bool listeners)
     {
         var engine = new GameEngine();
+        if (listeners)
+        {
+            var zone = engine.Scene.CreateObject("zone");
+            zone.Transform.Position = new Vector3(0f, 2f, 0f);
+            var trigger = zone.AddComponent<BoxCollider2D>();
+            trigger.Size = new Vector2(2f * HalfWidth, 4f);
+            trigger.IsTrigger = true;
+        }
         foreach (var (center, size) in Walls())
         {
             var wall = engine.Scene.CreateObject("wall");
@@ -87,6 +100,10 @@ public class PhysicsBenchmarks
             var body = ball.AddComponent<Rigidbody2D>();
             body.CanSleep = canSleep;
             ball.AddComponent<CircleCollider2D>().Radius = Radius;
+            if (listeners)
+            {
+                ball.AddComponent<CountingListener>();
+            }
         }
         return engine;
     }

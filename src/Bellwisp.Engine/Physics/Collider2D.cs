@@ -24,16 +24,24 @@ public abstract class Collider2D : Component
     private Body? _body;
     private ShapePose _builtPose;
 
-    /// <summary>Sensor: reports trigger callbacks instead of colliding.</summary>
+    /// <summary>Reports trigger callbacks instead of colliding. Not an Aether sensor: a plain fixture whose contacts
+    /// are switched off before the solver sees them, because Aether's sensor overlap test allocates on every step.</summary>
     public bool IsTrigger
     {
         get => _isTrigger;
         set
         {
-            _isTrigger = value;
-            for (int i = 0; i < _fixtures.Count; i++)
+            if (_isTrigger == value)
             {
-                _fixtures[i].IsSensor = value;
+                return;
+            }
+            // Re-attached, so that contacts end as what they began as and begin again as the new kind.
+            bool attached = IsAttached;
+            Detach();
+            _isTrigger = value;
+            if (attached)
+            {
+                Attach();
             }
         }
     }
@@ -284,7 +292,6 @@ public abstract class Collider2D : Component
             shape.Density = _density;
             var f = _body!.CreateFixture(shape);
             f.Tag = this;
-            f.IsSensor = _isTrigger;
             f.Friction = _friction;
             f.Restitution = _restitution;
             _fixtures.Add(f);

@@ -1,12 +1,13 @@
 using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Scene;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
 namespace Bellwisp.Engine.Physics;
 
 /// <summary>
-/// Records Aether's contact begins and ends while the world is locked, adds a stay for every contact still
+/// Records Aether's contact begins and ends while the world is locked, keeps trigger contacts out of the solver, adds a stay for every contact still
 /// touching after the step, and delivers them all afterwards to the handlers on both objects of each side.
 /// <para>
 /// Enters and stays whose collider has meanwhile left the simulation (destroyed, disabled or deactivated) are
@@ -35,11 +36,14 @@ internal sealed class ContactRecorder
         _engine = engine;
         OnBegin = Begin;
         OnEnd = End;
+        OnPreSolve = PreSolve;
     }
 
     public BeginContactDelegate OnBegin { get; }
 
     public EndContactDelegate OnEnd { get; }
+
+    public PreSolveDelegate OnPreSolve { get; }
 
     public void BeginStep() => _begunThisStep.Clear();
 
@@ -56,10 +60,12 @@ internal sealed class ContactRecorder
             }
             var fa = c.FixtureA;
             var fb = c.FixtureB;
-            bool trigger = fa.IsSensor || fb.IsSensor;
+            if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b)
+            {
+                continue;
+            }
+            bool trigger = a.IsTrigger || b.IsTrigger;
             if ((!trigger && !IsMoving(fa.Body) && !IsMoving(fb.Body))
-                || fa.Tag is not Collider2D a
-                || fb.Tag is not Collider2D b
                 || (!HasHandler(a, trigger) && !HasHandler(b, trigger))
                 || _begunThisStep.Contains(c))
             {
@@ -95,6 +101,15 @@ internal sealed class ContactRecorder
 
     private void End(Contact contact) => Record(ContactEventKind.Exit, contact);
 
+    /// <summary>A touching trigger contact is kept (it reports) but switched off for this step (it does not push).</summary>
+    private static void PreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is Collider2D { IsTrigger: true } || contact.FixtureB.Tag is Collider2D { IsTrigger: true })
+        {
+            contact.Enabled = false;
+        }
+    }
+
     private void Record(ContactEventKind kind, Contact contact)
     {
         var fa = contact.FixtureA;
@@ -103,7 +118,7 @@ internal sealed class ContactRecorder
         {
             return;
         }
-        bool trigger = fa.IsSensor || fb.IsSensor;
+        bool trigger = a.IsTrigger || b.IsTrigger;
         var normal = default(System.Numerics.Vector2);
         var p0 = default(System.Numerics.Vector2);
         var p1 = default(System.Numerics.Vector2);

@@ -14,7 +14,8 @@ namespace Bellwisp.Engine.Physics;
 /// <para>
 /// Aether's own world gravity stays zero: gravity is applied per body so that each can scale it. Bodies are
 /// discrete unless <see cref="Rigidbody2D.IsBullet"/>: static and kinematic bodies opt out of Aether's
-/// continuous sweep, which would otherwise run for every dynamic body and allocate on every step.
+/// continuous sweep, which would otherwise run for every dynamic body and allocate on every step. Triggers are
+/// plain fixtures whose contacts are switched off before solving, for the same reason (Aether's sensors allocate).
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld
@@ -46,6 +47,7 @@ public sealed class PhysicsWorld
         _contacts = new ContactRecorder(engine);
         _world.ContactManager.BeginContact = _contacts.OnBegin;
         _world.ContactManager.EndContact = _contacts.OnEnd;
+        _world.ContactManager.PreSolve = _contacts.OnPreSolve;
         _rays = new RayCaster(_world);
     }
 

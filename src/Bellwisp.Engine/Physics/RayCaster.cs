@@ -55,7 +55,7 @@ internal sealed class RayCaster
     private float Report(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
     {
         if (fixture.Tag is not Collider2D collider
-            || (fixture.IsSensor && !_hitTriggers)
+            || (collider.IsTrigger && !_hitTriggers)
             || (_layerMask & (1 << collider.GameObject.Layer)) == 0)
         {
             return -1f; // skip it and go on

@@ -61,6 +61,23 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_floor_turned_into_a_trigger_lets_its_ball_through_and_reports_it_as_such()
+    {
+        var engine = TestEngine.Create();
+        var ground = PhysicsScene.Ground(engine);
+        var groundLog = ground.GameObject.AddComponent<ContactLog>();
+        var ball = PhysicsScene.Ball(engine, new Vector2(0f, 0.5f));
+        engine.RunSeconds(1.0);
+
+        ground.IsTrigger = true;
+        engine.RunSeconds(1.0);
+
+        Assert.True(ball.Position.Y < -2f);
+        var kinds = groundLog.Entries.Select(e => e.Kind).Where(k => !k.EndsWith("Stay", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "CollisionEnter", "CollisionExit", "TriggerEnter", "TriggerExit" }, kinds);
+    }
+
+    [Fact]
     public void Shrinking_a_body_inside_a_sensor_keeps_it_staying()
     {
         var engine = TestEngine.Create();
