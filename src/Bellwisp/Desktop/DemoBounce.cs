@@ -1,48 +1,45 @@
 using System.Numerics;
+using Bellwisp.Engine.Physics;
 using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
 
 namespace Bellwisp.Desktop;
 
-/// <summary>Drops its object onto a floor under gravity, bouncing with a burst of sparks, and drops it again once it settles.</summary>
-internal sealed class DemoBounce : Component, IFixedUpdatable
+/// <summary>A physics ball that bursts sparks on every impact and is dropped again once it comes to rest.</summary>
+internal sealed class DemoBounce : Component, IFixedUpdatable, ICollisionHandler
 {
-    private float _velocity;
+    private Rigidbody2D? _body;
+    private float _restingFor;
 
-    public float DropHeight { get; set; } = 14f;
-
-    public float FloorY { get; set; }
-
-    public float Radius { get; set; } = 0.5f;
-
-    public float Gravity { get; set; } = 30f;
-
-    public float Restitution { get; set; } = 0.7f;
+    public Vector3 DropFrom { get; set; }
 
     public ParticleSystem? Sparks { get; set; }
 
     public void FixedUpdate()
     {
-        float dt = Time.DeltaTime;
-        _velocity -= Gravity * dt;
-        var position = Transform.Position;
-        position.Y += _velocity * dt;
-        if (position.Y - Radius <= FloorY && _velocity < 0f)
+        _body ??= GetComponent<Rigidbody2D>();
+        if (_body is null)
         {
-            position.Y = FloorY + Radius;
-            float impact = -_velocity;
-            _velocity = impact * Restitution;
-            if (Sparks is not null)
-            {
-                Sparks.Transform.Position = new Vector3(position.X, FloorY, position.Z);
-                Sparks.Emit((int)Math.Clamp(impact * 1.5f, 4f, 40f));
-            }
-            if (_velocity < 4f)
-            {
-                position.Y = DropHeight;
-                _velocity = 0f;
-            }
+            return;
         }
-        Transform.Position = position;
+        _restingFor = _body.Velocity.Length() < 0.5f ? _restingFor + Time.DeltaTime : 0f;
+        if (_restingFor > 0.4f)
+        {
+            _restingFor = 0f;
+            Transform.Position = DropFrom;
+            _body.Velocity = Vector2.Zero;
+        }
+    }
+
+    public void OnCollisionEnter(Collision2D collision)
+    {
+        float impact = collision.RelativeVelocity.Length();
+        if (Sparks is null || impact < 1f || collision.ContactCount == 0)
+        {
+            return;
+        }
+        var point = collision.GetContact(0);
+        Sparks.Transform.Position = new Vector3(point.X, point.Y, 0f);
+        Sparks.Emit((int)Math.Clamp(impact * 1.5f, 4f, 40f));
     }
 }

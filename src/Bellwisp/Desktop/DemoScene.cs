@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bellwisp.Engine.Core;
+using Bellwisp.Engine.Physics;
 using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
 using EngineCamera = Bellwisp.Engine.Camera.Camera;
@@ -51,7 +52,8 @@ public static class DemoScene
         float row0 = FloorTop + BlockSize / 2f;
         Mesh(scene, "CoralBlock", MeshKind.Box, coral, new Vector3(-6f, row0, 0f), new Vector3(BlockSize));
         Mesh(scene, "CoralBlock2", MeshKind.Box, coral, new Vector3(-6f, row0 + BlockSize, 0f), new Vector3(BlockSize));
-        Mesh(scene, "CoralBlock3", MeshKind.Box, coral, new Vector3(-3.4f, row0, 0f), new Vector3(BlockSize));
+        var landing = Mesh(scene, "CoralBlock3", MeshKind.Box, coral, new Vector3(-3.4f, row0, 0f), new Vector3(BlockSize));
+        landing.AddComponent<BoxCollider2D>();
         var tealBlock = Mesh(scene, "TealBlock", MeshKind.Box, teal, new Vector3(6f, row0, 0f), new Vector3(BlockSize));
         Mesh(scene, "TealBlock2", MeshKind.Box, teal, new Vector3(6f, row0 + BlockSize, 0f), new Vector3(BlockSize));
         Mesh(scene, "TealBlock3", MeshKind.Box, teal, new Vector3(6f, row0 + 2f * BlockSize, 0f), new Vector3(BlockSize));
@@ -88,10 +90,13 @@ public static class DemoScene
         sparkSystem.Lifetime = 0.5f;
         sparkSystem.RandomSeed = 3;
         var bouncer = Mesh(scene, "Bouncer", MeshKind.Sphere, floor, new Vector3(-3.4f, 4f, 0f), new Vector3(1.2f));
+        var body = bouncer.AddComponent<Rigidbody2D>();
+        body.GravityScale = 3f;
+        var collider = bouncer.AddComponent<CircleCollider2D>();
+        collider.Radius = 0.5f;
+        collider.Restitution = 0.7f;
         var bounce = bouncer.AddComponent<DemoBounce>();
-        bounce.FloorY = FloorTop + BlockSize;
-        bounce.Radius = 0.6f;
-        bounce.DropHeight = 4f;
+        bounce.DropFrom = bouncer.Transform.Position;
         bounce.Sparks = sparkSystem;
 
         // Debris in the teal material, as a broken block leaves it.
