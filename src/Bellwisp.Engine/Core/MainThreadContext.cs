@@ -20,6 +20,9 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public int PendingCount => _queue.Count;
 
+    /// <summary>True on the thread that runs the frames; work from any other thread must be posted here.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 
     public override void Send(SendOrPostCallback d, object? state)
