@@ -1,4 +1,5 @@
 using Bellwisp.Engine.Storage;
+using Bellwisp.Game.Services.Ads;
 
 namespace Bellwisp.Game;
 
@@ -15,4 +16,7 @@ public sealed class GameServices
 
     /// <summary>The run's preference store, already open and seeded.</summary>
     public PreferenceStore Store { get; }
+
+    /// <summary>The advertising SDK: house advertisements on the desktop, scripted answers headless.</summary>
+    public IAdvertisingSdk Advertising { get; init; } = new UnavailableAdsSdk();
 }
