@@ -2,6 +2,8 @@ using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Diagnostics;
 using Bellwisp.Engine.Storage;
 using Bellwisp.Game;
+using Bellwisp.Game.Services.Ads;
+using Bellwisp.Headless;
 using Bellwisp.Scripting;
 using Bellwisp.Tracing;
 
@@ -85,7 +87,8 @@ public sealed class HostSession : IDisposable
             }
             else
             {
-                GameSetup.Build(engine, new GameServices(_store));
+                Advertising = CreateAdvertising(options, script);
+                GameSetup.Build(engine, new GameServices(_store) { Advertising = Advertising });
             }
         }
         catch
@@ -107,6 +110,9 @@ public sealed class HostSession : IDisposable
 
     /// <summary>How advertisements answer in this run; a script's "ads" events change it.</summary>
     public ScriptedAdAnswers Ads { get; } = new();
+
+    /// <summary>The advertising SDK handed to the game (none in a demo run).</summary>
+    public IAdvertisingSdk? Advertising { get; private set; }
 
     /// <summary>The script driving the run, if any.</summary>
     public Script? Script => _player?.Script;
@@ -144,6 +150,13 @@ public sealed class HostSession : IDisposable
         _traceWriter?.Write("end", ("prefs", _store.Entries));
         Release();
     }
+
+    /// <summary>Scripted answers headless, and in a window when a script drives the run so that the same script
+    /// gets the same answers; the house advertisements otherwise.</summary>
+    private IAdvertisingSdk CreateAdvertising(HostOptions options, Script? script) =>
+        options.Headless || script is not null
+            ? new ScriptedAdsSdk(Engine, () => Ads.Rewarded, () => Ads.Interstitial)
+            : new HouseAdsSdk(Engine);
 
     private void SeedPrefs(IReadOnlyList<PrefSeed> prefs)
     {
