@@ -1,5 +1,9 @@
 using Bellwisp.Engine.Storage;
 using Bellwisp.Game.Services.Ads;
+using Bellwisp.Game.Services.Analytics;
+using Bellwisp.Game.Services.Notifications;
+using Bellwisp.Game.Services.Remote;
+using Bellwisp.Game.Services.Settings;
 
 namespace Bellwisp.Game;
 
@@ -7,6 +11,8 @@ namespace Bellwisp.Game;
 /// What the host hands the game for one run: the store and the platform services, each either the
 /// desktop stand-in or the headless, script-driven one. Built by the host, read by start-up.
 /// </summary>
+/// <remarks>A service the host leaves unset is one that does nothing (offline, silent), so tests can
+/// build the game from a store alone.</remarks>
 public sealed class GameServices
 {
     public GameServices(PreferenceStore store)
@@ -19,4 +25,16 @@ public sealed class GameServices
 
     /// <summary>The advertising SDK: house advertisements on the desktop, scripted answers headless.</summary>
     public IAdvertisingSdk Advertising { get; init; } = new UnavailableAdsSdk();
+
+    /// <summary>The build and user settings of the run (advertising key and consent, remote settings, project page).</summary>
+    public AppSettings Settings { get; init; } = AppSettings.Defaults;
+
+    /// <summary>Where <see cref="Services.RemoteConfigController"/> fetches the thresholds.</summary>
+    public IRemoteSettingsService RemoteSettings { get; init; } = new OfflineRemoteSettings();
+
+    /// <summary>The system notification center that <see cref="NotificationsManager"/> posts to.</summary>
+    public INotificationCenter Notifications { get; init; } = NoNotificationCenter.Instance;
+
+    /// <summary>Receives the level-started and level-finished events.</summary>
+    public IAnalytics Analytics { get; init; } = NoAnalytics.Instance;
 }

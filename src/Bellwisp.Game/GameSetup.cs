@@ -1,5 +1,7 @@
 using Bellwisp.Engine.Core;
 using Bellwisp.Game.Core;
+using Bellwisp.Game.Services;
+using Bellwisp.Game.Services.Notifications;
 
 namespace Bellwisp.Game;
 
@@ -12,6 +14,9 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(services);
         // Before anything loads or saves.
         SaveSystem.Use(services.Store, engine.Log.Warning);
+        // Start-up calls RemoteConfigController.Init() and NotificationsManager.Init(...) on these.
+        RemoteConfigController.Use(engine, services.RemoteSettings, services.Settings.RemoteEnvironmentId.ToString("D"));
+        NotificationsManager.Use(services.Notifications);
         // The game's scene (start-up controller, cameras, screens) is added here as it is built.
     }
 }

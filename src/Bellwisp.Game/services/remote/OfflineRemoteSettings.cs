@@ -1,0 +1,16 @@
+namespace Bellwisp.Game.Services.Remote;
+
+/// <summary>A service with no server and no cache: every fetch completes at once with the defaults.</summary>
+public sealed class OfflineRemoteSettings : IRemoteSettingsService
+{
+    public event Action<RemoteSettingsResponse>? FetchCompleted;
+
+    public void SetEnvironmentId(string environmentId)
+    {
+    }
+
+    public void FetchConfigs(UserAttributes userAttributes, AppAttributes appAttributes) =>
+        FetchCompleted?.Invoke(new RemoteSettingsResponse(RemoteSettingsOrigin.Default));
+
+    public int GetInt(string key, int fallback) => fallback;
+}
