@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Bellwisp.Game.Services.Settings;
 
 namespace Bellwisp;
 
@@ -102,17 +103,52 @@ public sealed class HostCommandLine
         Description = "Show the renderer demo scene instead of the game",
     };
 
+    private readonly Option<string?> _config = new("--config")
+    {
+        HelpName = "FILE",
+        Description = "Read the settings from FILE (default: $XDG_CONFIG_HOME/bellwisp/settings.json or ~/.config/bellwisp/settings.json)",
+    };
+
+    private readonly Option<AdAppKey?> _adAppKey = new("--ad-app-key")
+    {
+        HelpName = "KEY",
+        Description = "The advertising application key, 48 hexadecimal characters (never shown)",
+        CustomParser = ParseAdAppKey,
+    };
+
+    private readonly Option<AdConsent?> _adConsent = new("--ad-consent")
+    {
+        HelpName = "unknown|granted|denied",
+        Description = "The advertising consent value",
+        CustomParser = ParseConsent,
+    };
+
+    private readonly Option<Guid?> _remoteEnvironment = new("--remote-env")
+    {
+        HelpName = "GUID",
+        Description = "The remote settings environment identifier",
+        CustomParser = ParseEnvironmentId,
+    };
+
+    private readonly Option<Uri?> _projectPage = new("--project-page")
+    {
+        HelpName = "URL",
+        Description = "The game's project page, opened instead of a store review",
+        CustomParser = ParseProjectPage,
+    };
+
     public HostCommandLine(Func<HostOptions, int> run)
     {
         Root = new RootCommand("Bellwisp: swing a ball on a rope up through the levels.")
         {
             _dataDir, _headless, _script, _trace, _screenshot, _pref, _remoteSettings, _levelsDir, _seed, _bot,
-            _levels, _size, _audioOut, _demo,
+            _levels, _size, _audioOut, _demo, _config, _adAppKey, _adConsent, _remoteEnvironment, _projectPage,
         };
         _dataDir.Validators.Add(NotEmpty);
         _script.Validators.Add(NotEmpty);
         _trace.Validators.Add(NotEmpty);
         _screenshot.Validators.Add(NotEmpty);
+        _config.Validators.Add(NotEmpty);
         _levelsDir.Validators.Add(result =>
         {
             string? dir = result.GetValueOrDefault<string?>();
@@ -165,6 +201,11 @@ public sealed class HostCommandLine
         Size = result.GetValue(_size),
         AudioOutPath = result.GetValue(_audioOut),
         Demo = result.GetValue(_demo),
+        ConfigPath = result.GetValue(_config),
+        AdAppKey = result.GetValue(_adAppKey),
+        AdConsent = result.GetValue(_adConsent),
+        RemoteEnvironmentId = result.GetValue(_remoteEnvironment),
+        ProjectPageUrl = result.GetValue(_projectPage),
     };
 
     /// <summary>Options that make no sense together; checked once each option is good on its own.</summary>
@@ -230,6 +271,46 @@ public sealed class HostCommandLine
             return url;
         }
         result.AddError($"--remote-settings takes an http or https URL, got '{text}'");
+        return null;
+    }
+
+    private static AdAppKey? ParseAdAppKey(ArgumentResult result)
+    {
+        if (AdAppKey.TryParse(result.Tokens[0].Value, out AdAppKey key, out string problem))
+        {
+            return key;
+        }
+        result.AddError($"--ad-app-key {problem}");
+        return null;
+    }
+
+    private static AdConsent? ParseConsent(ArgumentResult result)
+    {
+        if (SettingValues.TryParseConsent(result.Tokens[0].Value, out AdConsent consent, out string problem))
+        {
+            return consent;
+        }
+        result.AddError($"--ad-consent {problem}");
+        return null;
+    }
+
+    private static Guid? ParseEnvironmentId(ArgumentResult result)
+    {
+        if (SettingValues.TryParseEnvironmentId(result.Tokens[0].Value, out Guid id, out string problem))
+        {
+            return id;
+        }
+        result.AddError($"--remote-env {problem}");
+        return null;
+    }
+
+    private static Uri? ParseProjectPage(ArgumentResult result)
+    {
+        if (SettingValues.TryParseHttpUrl(result.Tokens[0].Value, out Uri url, out string problem))
+        {
+            return url;
+        }
+        result.AddError($"--project-page {problem}");
         return null;
     }
 

@@ -1,3 +1,5 @@
+using Bellwisp.Game.Services.Settings;
+
 namespace Bellwisp;
 
 /// <summary>Everything the command line decides about a run.</summary>
@@ -36,4 +38,16 @@ public sealed record HostOptions
 
     /// <summary>Show the renderer demo scene instead of the game (to look at the host's drawing).</summary>
     public bool Demo { get; init; }
+
+    /// <summary>--config FILE: the settings file to read instead of the default one (see docs/settings.md).</summary>
+    public string? ConfigPath { get; init; }
+
+    /// <summary>Settings given on the command line; each wins over the settings file. Null: not given.</summary>
+    public AdAppKey? AdAppKey { get; init; }
+
+    public AdConsent? AdConsent { get; init; }
+
+    public Guid? RemoteEnvironmentId { get; init; }
+
+    public Uri? ProjectPageUrl { get; init; }
 }
