@@ -4,7 +4,10 @@ using Bellwisp.Engine.Storage;
 using Bellwisp.Game;
 using Bellwisp.Game.Services.Ads;
 using Bellwisp.Headless;
+using Bellwisp.Game.Services.Settings;
 using Bellwisp.Scripting;
+using Bellwisp.Services;
+using Bellwisp.Settings;
 using Bellwisp.Tracing;
 
 namespace Bellwisp;
@@ -14,8 +17,8 @@ namespace Bellwisp;
 /// the trace. A host owns only its loop: it feeds input, calls <see cref="Frame"/>, and draws.
 /// </summary>
 /// <remarks>
-/// Start-up checks in the order that keeps a failed start harmless: the script is read before anything
-/// is created, and the data dir is touched only once everything else is known to be good.
+/// Start-up checks in the order that keeps a failed start harmless: the script and the settings are read
+/// before anything is created, and the data dir is touched only once everything else is known to be good.
 /// Script times and the trace's "t" are seconds of unscaled game time, so a paused game cannot stall a
 /// script.
 /// </remarks>
@@ -24,12 +27,16 @@ public sealed class HostSession : IDisposable
     private readonly TraceWriter? _traceWriter;
     private readonly ScriptPlayer? _player;
     private readonly PreferenceStore _store;
+    private readonly HttpRemoteSettingsService? _remoteSettings;
+    private readonly DesktopNotificationCenter? _notifications;
     private double _frameTime;
     private bool _disposed;
 
-    /// <summary>Starts a run: reads the script, opens the trace and the store, seeds --pref values, builds the game.</summary>
+    /// <summary>Starts a run: reads the script and the settings, opens the trace and the store, seeds --pref values,
+    /// makes the services and builds the game.</summary>
     /// <exception cref="HostStartException">The run cannot start; nothing in the data dir was changed.</exception>
-    public HostSession(HostOptions options, GameEngine engine)
+    /// <param name="defaultSettingsFile">The settings file read without --config (tests pass their own); null: the user's.</param>
+    public HostSession(HostOptions options, GameEngine engine, string? defaultSettingsFile = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(engine);
@@ -47,6 +54,15 @@ public sealed class HostSession : IDisposable
             {
                 throw new HostStartException(ExitCodes.Usage, $"script {e.Message}", e);
             }
+        }
+
+        try
+        {
+            Settings = SettingsLoader.Load(options, defaultSettingsFile ?? ConfigDirs.DefaultSettingsFile());
+        }
+        catch (SettingsException e)
+        {
+            throw new HostStartException(ExitCodes.Usage, e.Message, e);
         }
 
         if (options.TracePath is not null)
@@ -88,7 +104,20 @@ public sealed class HostSession : IDisposable
             else
             {
                 Advertising = CreateAdvertising(options, script);
-                GameSetup.Build(engine, new GameServices(_store) { Advertising = Advertising });
+                _remoteSettings = new HttpRemoteSettingsService(
+                    Settings.RemoteSettingsUrl, Path.Combine(dataDir, RemoteSettingsCache.FileName), engine);
+                // Headless runs trace their notifications and show none.
+                INotificationLauncher? launcher = options.Headless || options.Bot ? null : NotifySendLauncher.FromPath(engine.Log.Warning);
+                _notifications = new DesktopNotificationCenter(Path.Combine(dataDir, DesktopNotificationCenter.FileName), engine, launcher);
+                Services = new GameServices(_store)
+                {
+                    Advertising = Advertising,
+                    Settings = Settings,
+                    RemoteSettings = _remoteSettings,
+                    Notifications = _notifications,
+                    Analytics = new AnalyticsLog(Path.Combine(dataDir, AnalyticsLog.FileName), engine),
+                };
+                GameSetup.Build(engine, Services);
             }
         }
         catch
@@ -101,6 +130,12 @@ public sealed class HostSession : IDisposable
     public HostOptions Options { get; }
 
     public GameEngine Engine { get; }
+
+    /// <summary>The run's settings: defaults, then the settings file, then the command line.</summary>
+    public AppSettings Settings { get; }
+
+    /// <summary>The store and platform services handed to the game (none in a demo run).</summary>
+    public GameServices? Services { get; }
 
     /// <summary>The preference store, open on the run's data dir for the whole run.</summary>
     public PreferenceStore Store => _store;
@@ -129,12 +164,20 @@ public sealed class HostSession : IDisposable
         _frameTime = Engine.Time.UnscaledTime + (float)Math.Clamp(unscaledDelta, 0.0, EngineTime.MaxFrameDelta);
         _player?.BeforeFrame(_frameTime);
         Engine.RunFrame(unscaledDelta);
+        _notifications?.Update();
         _frameTime = Engine.Time.UnscaledTime;
         if (_player is not null && _player.IsOverAt(_frameTime))
         {
             IsFinished = true;
         }
     }
+
+    /// <summary>
+    /// Blocks while a remote settings fetch is in flight, at most a little longer than its own bound. The
+    /// headless host calls it before each frame, so its virtual clock stands still while real time passes.
+    /// </summary>
+    public void WaitForExternalWork() =>
+        _remoteSettings?.WaitUntilIdle(HttpRemoteSettingsService.DefaultTimeout + TimeSpan.FromSeconds(2));
 
     /// <summary>Saves the store, writes the trace's closing "end" line with the whole store, and lets go of the data dir.</summary>
     public void Dispose()
@@ -180,6 +223,7 @@ public sealed class HostSession : IDisposable
 
     private void Release()
     {
+        _remoteSettings?.Dispose();
         // _store is null only when opening it failed inside the constructor.
         if (_store is not null)
         {

@@ -62,6 +62,8 @@ public static class HeadlessHost
         while (!session.IsFinished && !stop.IsCancellationRequested
             && (scripted || session.Engine.Time.UnscaledTime + 1e-6 < DefaultRunSeconds))
         {
+            // A network call takes real time; the virtual clock waits for it rather than racing past it.
+            session.WaitForExternalWork();
             session.Frame(FrameSeconds);
             recorder?.OnFrame(FrameSeconds);
         }

@@ -20,6 +20,8 @@ public sealed class BellwispProcess : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        // The developer's own settings file must not change what a test run does.
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "bellwisp-tests-no-config");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bellwisp.dll"));
         foreach (string arg in args)
         {

@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Bellwisp.Engine.Scene;
+using Bellwisp.Game.Services;
+using Bellwisp.Game.Services.Analytics;
+using Bellwisp.Game.Services.Notifications;
+using Bellwisp.Headless;
+using Bellwisp.Services;
+using Bellwisp.Tests.Support;
+
+namespace Bellwisp.Tests.Services;
+
+/// <summary>
+/// A headless run whose start-up does what the game's start-up does with the services: the trace, the data
+/// dir and the server all see the run's settings.
+/// </summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class HostServicesTests : IDisposable
+{
+    private const string Environment = "6f9619ff-8b86-d011-b42d-00c04fc964ff";
+
+    private static readonly DateTimeOffset Start = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    private readonly TempDir _dir = new();
+
+    public HostServicesTests()
+    {
+        RemoteConfigController.ResetForTests();
+        NotificationsManager.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        RemoteConfigController.ResetForTests();
+        NotificationsManager.ResetForTests();
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void Start_up_fetches_with_the_settings_environment_and_reminds_and_reports_through_the_run()
+    {
+        using var server = LocalHttpServer.Answering(200, """{"MachineUnlockLevel":1,"RateUsLevel":2,"NewPlayerUntil":3}""");
+        string trace = _dir.Combine("trace.jsonl");
+        var options = new HostOptions
+        {
+            Headless = true,
+            DataDir = _dir.DataDir,
+            TracePath = trace,
+            ScriptPath = _dir.Write("script.json", """{ "until": 2.0, "events": [ { "at": 1.0, "clock": 21600 } ] }"""),
+            ConfigPath = _dir.Write("settings.json", $$"""{ "remoteEnvironmentId": "{{Environment}}" }"""),
+            RemoteSettingsUrl = server.Url,
+        };
+
+        using (var session = new HostSession(options, HeadlessHost.CreateEngine(options, Start)))
+        {
+            var startUp = session.Engine.Scene.CreateObject("StartUp").AddComponent<StartUpStandIn>();
+            startUp.Analytics = session.Services!.Analytics;
+            HeadlessHost.RunToEnd(session);
+        }
+
+        Assert.Equal(Environment, Assert.Single(server.Requests).Headers[HttpRemoteSettingsService.EnvironmentHeader]);
+        Assert.Equal((1, 2, 3), (RemoteConfigController.MachineUnlockLevel, RemoteConfigController.RateUsLevel, RemoteConfigController.NewPlayerUntil));
+        var lines = TraceFile.Read(trace);
+        var log = Assert.Single(lines, line => line.Event() == "log");
+        Assert.Equal(RemoteConfigController.FetchedLine, log.GetProperty("text").GetString());
+        // The virtual clock waited for the server: the answer arrives in the second frame, whatever the machine.
+        Assert.Equal(0.033, log.Time());
+        long due = Start.ToUnixTimeSeconds() + 6 * 3600;
+        Assert.Equal(
+            [
+                """{"t":0,"event":"notification","action":"channel","channel":"gems","name":"Bellwisp","description":"Generic notifications","importance":3}""",
+                """{"t":0,"event":"notification","action":"cancel","id":1000}""",
+                $$"""{"t":0.067,"event":"notification","action":"schedule","id":1000,"title":"Bellwisp","text":"Collect your gems","at":{{due}}}""",
+                $$"""{"t":1,"event":"notification","action":"show","id":1000,"title":"Bellwisp","text":"Collect your gems","at":{{due}}}""",
+            ],
+            lines.Where(line => line.Event() == "notification").Select(line => JsonSerializer.Serialize(line)));
+        Assert.Equal(
+            """{"t":0.067,"event":"analytics","name":"level1"}""",
+            JsonSerializer.Serialize(Assert.Single(lines, line => line.Event() == "analytics")));
+        Assert.True(File.Exists(Path.Combine(_dir.DataDir, RemoteSettingsCache.FileName)));
+        Assert.Single(File.ReadAllLines(Path.Combine(_dir.DataDir, AnalyticsLog.FileName)));
+    }
+
+    /// <summary>What the game's start-up does with the services: notifications when created, then the remote settings.</summary>
+    private sealed class StartUpStandIn : Component
+    {
+        public IAnalytics Analytics { get; set; } = NoAnalytics.Instance;
+
+        protected override void Awake() => NotificationsManager.Init("Bellwisp", "gems");
+
+        protected override async void Start()
+        {
+            await RemoteConfigController.Init();
+            NotificationsManager.Send("Bellwisp", "Collect your gems", Engine.WallClock.UtcNow.AddHours(6));
+            Analytics.LevelStarted("level1");
+        }
+    }
+}
