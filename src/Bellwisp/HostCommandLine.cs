@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Bellwisp.Game.Services.Ads;
 using Bellwisp.Game.Services.Settings;
 
 namespace Bellwisp;

@@ -198,8 +198,8 @@ public sealed class HostSession : IDisposable
     /// gets the same answers; the house advertisements otherwise.</summary>
     private IAdvertisingSdk CreateAdvertising(HostOptions options, Script? script) =>
         options.Headless || script is not null
-            ? new ScriptedAdsSdk(Engine, () => Ads.Rewarded, () => Ads.Interstitial)
-            : new HouseAdsSdk(Engine);
+            ? new ScriptedAdsSdk(Engine, () => Ads.Rewarded, () => Ads.Interstitial, Settings.AdConsent)
+            : new HouseAdsSdk(Engine, Settings.AdConsent);
 
     private void SeedPrefs(IReadOnlyList<PrefSeed> prefs)
     {

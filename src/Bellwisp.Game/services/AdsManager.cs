@@ -33,8 +33,8 @@ public static class AdsManager
     public static bool IsInitialized => _context is not null;
 
     /// <summary>Start-up's call: initialises the run's SDK (<see cref="GameServices.Advertising"/>).</summary>
-    /// <param name="applicationKey">The build's advertising key; <see cref="AdsApplicationKey.Development"/> until
-    /// the build's settings carry one.</param>
+    /// <param name="applicationKey">The run's advertising key, <c>services.Settings.AdAppKey.Value</c>
+    /// (<see cref="AdsApplicationKey.Development"/> unless the settings give another).</param>
     public static void Init(GameEngine engine, GameServices services, string applicationKey)
     {
         ArgumentNullException.ThrowIfNull(services);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Bellwisp.Game.Services.Ads;
 using Bellwisp.Game.Services.Settings;
 
 namespace Bellwisp.Settings;

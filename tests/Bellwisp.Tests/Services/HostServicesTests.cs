@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Game.Services;
+using Bellwisp.Game.Services.Ads;
 using Bellwisp.Game.Services.Analytics;
 using Bellwisp.Game.Services.Notifications;
 using Bellwisp.Headless;
@@ -78,6 +79,27 @@ public sealed class HostServicesTests : IDisposable
             JsonSerializer.Serialize(Assert.Single(lines, line => line.Event() == "analytics")));
         Assert.True(File.Exists(Path.Combine(_dir.DataDir, RemoteSettingsCache.FileName)));
         Assert.Single(File.ReadAllLines(Path.Combine(_dir.DataDir, AnalyticsLog.FileName)));
+    }
+
+    [Theory]
+    [InlineData(true, null, AdConsent.Granted)]
+    [InlineData(true, AdConsent.Denied, AdConsent.Denied)]
+    [InlineData(false, null, AdConsent.Granted)]
+    [InlineData(false, AdConsent.Denied, AdConsent.Denied)]
+    public void The_consent_setting_is_what_the_advertising_sdk_hands_on(bool headless, AdConsent? commandLine, AdConsent expected)
+    {
+        var options = new HostOptions
+        {
+            Headless = headless,
+            DataDir = _dir.DataDir,
+            ConfigPath = _dir.Write("settings.json", """{ "adConsent": "granted" }"""),
+            AdConsent = commandLine,
+        };
+
+        using var session = new HostSession(options, HeadlessHost.CreateEngine(options, Start));
+
+        Assert.Equal(expected, session.Advertising!.ConsentManager.Consent);
+        Assert.Equal(expected, session.Services!.Settings.AdConsent);
     }
 
     /// <summary>What the game's start-up does with the services: notifications when created, then the remote settings.</summary>

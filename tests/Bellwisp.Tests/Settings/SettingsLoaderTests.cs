@@ -1,3 +1,4 @@
+using Bellwisp.Game.Services.Ads;
 using Bellwisp.Game.Services.Settings;
 using Bellwisp.Settings;
 using Bellwisp.Tests.Support;

@@ -1,22 +1,24 @@
 using System.Globalization;
+using Bellwisp.Game.Services.Ads;
 
 namespace Bellwisp.Game.Services.Settings;
 
 /// <summary>
-/// The advertising application key: 48 hexadecimal characters. Only the advertising layer reads
-/// <see cref="Value"/>; everything else (logs, the trace, messages, <see cref="ToString"/>) never shows it.
+/// The advertising application key as a setting: the form <see cref="AdsApplicationKey"/> checks, held so that
+/// only the advertising layer reads <see cref="Value"/>; everything else (logs, the trace, messages,
+/// <see cref="ToString"/>) never shows it.
 /// </summary>
 public sealed class AdAppKey : IEquatable<AdAppKey>
 {
-    public const int Length = 48;
+    public const int Length = AdsApplicationKey.Length;
 
     private AdAppKey(string value)
     {
         Value = value;
     }
 
-    /// <summary>48 zeros: the key of development builds, which no advertising account accepts.</summary>
-    public static AdAppKey Development { get; } = new(new string('0', Length));
+    /// <summary>48 zeros: the key of development builds, registered nowhere.</summary>
+    public static AdAppKey Development { get; } = new(AdsApplicationKey.Development);
 
     /// <summary>The key itself, for the advertising SDK only.</summary>
     public string Value { get; }

@@ -1,3 +1,5 @@
+using Bellwisp.Game.Services.Ads;
+
 namespace Bellwisp.Game.Services.Settings;
 
 /// <summary>
@@ -17,7 +19,7 @@ public sealed record AppSettings
     /// <summary>The advertising SDK's application key (its <see cref="AdAppKey.ToString"/> hides it).</summary>
     public AdAppKey AdAppKey { get; init; } = AdAppKey.Development;
 
-    /// <summary>The consent value the advertising SDK is started with.</summary>
+    /// <summary>The consent value the advertising SDK is made with (its consent manager hands it on).</summary>
     public AdConsent AdConsent { get; init; } = AdConsent.Unknown;
 
     /// <summary>Where the remote settings are fetched from; null: no fetch, cached or default values.</summary>

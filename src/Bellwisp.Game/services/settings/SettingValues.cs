@@ -1,3 +1,5 @@
+using Bellwisp.Game.Services.Ads;
+
 namespace Bellwisp.Game.Services.Settings;
 
 /// <summary>
