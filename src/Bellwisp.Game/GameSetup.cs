@@ -1,13 +1,22 @@
+using System.Numerics;
 using Bellwisp.Engine.Core;
+using Bellwisp.Engine.Rendering;
+using Bellwisp.Engine.Scene;
+using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
+using Bellwisp.Game.Data;
 using Bellwisp.Game.Services;
 using Bellwisp.Game.Services.Notifications;
+using EngineCamera = Bellwisp.Engine.Camera.Camera;
 
 namespace Bellwisp.Game;
 
 /// <summary>Builds the game's one scene into an engine. Both hosts call it before the first frame.</summary>
 public static class GameSetup
 {
+    /// <summary>Where the main camera sits: on the negative z side, looking along +z at the level plane.</summary>
+    public static readonly Vector3 CameraHome = new(0f, 0f, -80f);
+
     public static void Build(GameEngine engine, GameServices services)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -17,6 +26,34 @@ public static class GameSetup
         // Start-up calls RemoteConfigController.Init() and NotificationsManager.Init(...) on these.
         RemoteConfigController.Use(engine, services.RemoteSettings, services.Settings.RemoteEnvironmentId.ToString("D"));
         NotificationsManager.Use(services.Notifications);
-        // The game's scene (start-up controller, cameras, screens) is added here as it is built.
+
+        var scene = engine.Scene;
+
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = EngineCamera.MainCameraTag;
+        cameraObject.Transform.Position = CameraHome;
+        var camera = cameraObject.AddComponent<EngineCamera>();
+        camera.FieldOfView = 40f;
+        camera.BackgroundColor = ColorSchemes.All[0].Background;
+
+        var content = scene.CreateObject("Balance");
+        content.AddComponent<RewardsManifest>();
+        content.AddComponent<ChestsManifest>();
+        content.AddComponent<SkinsManifest>();
+        content.AddComponent<MachineSlotsManifest>();
+        content.AddComponent<MachinePartsManifest>();
+        content.AddComponent<LevelsColorsManifest>().Levels = ColorSchemes.All;
+        var balance = content.AddComponent<Balance>();
+
+        // The controller wakes when its object is attached, so its scene data is set on a detached object first.
+        var startUpObject = new GameObject("StartUp");
+        var startUp = startUpObject.AddComponent<StartUp>();
+        startUp.Services = services;
+        startUp.Balance = balance;
+        startUp.BackgroundMaterial = new Material(ColorSchemes.All[0].Background, "Background");
+        startUp.ForegroundMaterial = new Material(ColorSchemes.All[0].Foreground, "Foreground");
+        startUp.MachineLoaderTemplate = new Template("Machine", static () => new GameObject("Machine"));
+        startUp.LevelLoaderTemplate = new Template("Level", static () => new GameObject("Level"));
+        scene.Instantiate(new Template("StartUp", () => startUpObject));
     }
 }

@@ -2,6 +2,7 @@ using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Diagnostics;
 using Bellwisp.Engine.Storage;
 using Bellwisp.Game;
+using Bellwisp.Game.Utils;
 using Bellwisp.Game.Services.Ads;
 using Bellwisp.Headless;
 using Bellwisp.Game.Services.Settings;
@@ -117,6 +118,10 @@ public sealed class HostSession : IDisposable
                     Notifications = _notifications,
                     Analytics = new AnalyticsLog(Path.Combine(dataDir, AnalyticsLog.FileName), engine),
                 };
+                if (options.Seed is int seed)
+                {
+                    RandomExtension.Seed(seed);
+                }
                 GameSetup.Build(engine, Services);
             }
         }

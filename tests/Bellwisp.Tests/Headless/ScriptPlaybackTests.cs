@@ -2,6 +2,7 @@ using System.Numerics;
 using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Input;
 using Bellwisp.Engine.UI;
+using Bellwisp.Game;
 using Bellwisp.Headless;
 using Bellwisp.Scripting;
 using Bellwisp.Tests.Support;
@@ -9,13 +10,20 @@ using Bellwisp.Tests.Support;
 namespace Bellwisp.Tests.Headless;
 
 /// <summary>The script player inside one process: what each event does to the engine, frame by frame.</summary>
+[Collection(GlobalStateCollection.Name)]
 public sealed class ScriptPlaybackTests : IDisposable
 {
     private static readonly DateTimeOffset Start = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
     private readonly TempDir _dir = new();
 
-    public void Dispose() => _dir.Dispose();
+    public ScriptPlaybackTests() => GameStatics.ResetForTests();
+
+    public void Dispose()
+    {
+        GameStatics.ResetForTests();
+        _dir.Dispose();
+    }
 
     [Fact]
     public void Touch_events_reach_the_engine_input_in_the_frame_they_fall_due_in()
@@ -140,7 +148,8 @@ public sealed class ScriptPlaybackTests : IDisposable
             session.Store.SetInt("MONEY", 57);
         }
 
-        var lines = TraceFile.Read(trace);
+        // Start-up writes its own events in the first frames; these come after them.
+        var lines = TraceFile.Read(trace).Where(l => l.Time() > 0.45).ToList();
         Assert.Equal(["state", "log", "pref", "end"], lines.Select(l => l.Event()));
         Assert.All(lines.Take(3), l => Assert.Equal(0.5, l.Time(), 3));
         Assert.Equal("Game", lines[0].GetProperty("value").GetString());

@@ -1,4 +1,5 @@
 using Bellwisp.Engine.Core;
+using Bellwisp.Game;
 using Bellwisp.Game.Services;
 using Bellwisp.Game.Services.Ads;
 using Bellwisp.Headless;
@@ -8,7 +9,7 @@ using Bellwisp.Tests.Support;
 namespace Bellwisp.Tests.Headless;
 
 /// <summary>How the headless advertising answers from the script, through the game's AdsManager.</summary>
-// AdsManager is process-wide: every test of it in this assembly lives in this one class, which runs serially.
+[Collection(GlobalStateCollection.Name)]
 public sealed class ScriptedAdsSdkTests : IDisposable
 {
     private static readonly DateTimeOffset Start = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
@@ -17,11 +18,11 @@ public sealed class ScriptedAdsSdkTests : IDisposable
     private readonly List<bool> _rewards = new();
     private int _interstitialCalls;
 
-    public ScriptedAdsSdkTests() => AdsManager.ResetForTests();
+    public ScriptedAdsSdkTests() => GameStatics.ResetForTests();
 
     public void Dispose()
     {
-        AdsManager.ResetForTests();
+        GameStatics.ResetForTests();
         _dir.Dispose();
     }
 
@@ -101,8 +102,9 @@ public sealed class ScriptedAdsSdkTests : IDisposable
         };
         using (var session = new HostSession(options, HeadlessHost.CreateEngine(options, Start)))
         {
-            var sdk = Assert.IsType<ScriptedAdsSdk>(session.Advertising);
-            AdsManager.Init(session.Engine, sdk, AdsApplicationKey.Development);
+            // Start-up initialised the advertising layer with the session's scripted SDK.
+            Assert.IsType<ScriptedAdsSdk>(session.Advertising);
+            Assert.True(AdsManager.IsInitialized);
             RunFramesTo(session, 6); // 0.1 s
             AdsManager.ShowRewarded(AdPlacement.MachineGems, _rewards.Add);
             Assert.Equal([false], _rewards);

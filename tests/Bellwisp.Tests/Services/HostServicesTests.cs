@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Bellwisp.Engine.Scene;
+using Bellwisp.Game;
+using Bellwisp.Game.Core;
 using Bellwisp.Game.Services;
 using Bellwisp.Game.Services.Ads;
 using Bellwisp.Game.Services.Analytics;
@@ -25,14 +27,12 @@ public sealed class HostServicesTests : IDisposable
 
     public HostServicesTests()
     {
-        RemoteConfigController.ResetForTests();
-        NotificationsManager.ResetForTests();
+        GameStatics.ResetForTests();
     }
 
     public void Dispose()
     {
-        RemoteConfigController.ResetForTests();
-        NotificationsManager.ResetForTests();
+        GameStatics.ResetForTests();
         _dir.Dispose();
     }
 
@@ -53,8 +53,8 @@ public sealed class HostServicesTests : IDisposable
 
         using (var session = new HostSession(options, HeadlessHost.CreateEngine(options, Start)))
         {
-            var startUp = session.Engine.Scene.CreateObject("StartUp").AddComponent<StartUpStandIn>();
-            startUp.Analytics = session.Services!.Analytics;
+            var menu = session.Engine.Scene.CreateObject("Menu").AddComponent<MenuStandIn>();
+            menu.Analytics = session.Services!.Analytics;
             HeadlessHost.RunToEnd(session);
         }
 
@@ -102,16 +102,14 @@ public sealed class HostServicesTests : IDisposable
         Assert.Equal(expected, session.Services!.Settings.AdConsent);
     }
 
-    /// <summary>What the game's start-up does with the services: notifications when created, then the remote settings.</summary>
-    private sealed class StartUpStandIn : Component
+    /// <summary>Stands in for the menu, which reminds the player, and a level start, once start-up is done.</summary>
+    private sealed class MenuStandIn : Component
     {
         public IAnalytics Analytics { get; set; } = NoAnalytics.Instance;
 
-        protected override void Awake() => NotificationsManager.Init("Bellwisp", "gems");
-
         protected override async void Start()
         {
-            await RemoteConfigController.Init();
+            await StartUp.Instance!.Started!;
             NotificationsManager.Send("Bellwisp", "Collect your gems", Engine.WallClock.UtcNow.AddHours(6));
             Analytics.LevelStarted("level1");
         }

@@ -1,6 +1,6 @@
 namespace Bellwisp.Tests.Support;
 
-/// <summary>Tests that touch the game's static state (thresholds, the notification manager) run here, one at a time.</summary>
+/// <summary>Tests that build in-process runs or touch the game's static state run here, one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GlobalStateCollection
 {

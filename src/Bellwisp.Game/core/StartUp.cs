@@ -1,0 +1,283 @@
+using Bellwisp.Engine.Rendering;
+using Bellwisp.Engine.Scene;
+using Bellwisp.Game.Data;
+using Bellwisp.Game.Services;
+using Bellwisp.Game.Services.Notifications;
+
+namespace Bellwisp.Game.Core;
+
+/// <summary>
+/// The application controller: prepares the process, loads the saved state, waits for the remote
+/// settings, then drives the screen flow through <see cref="GameState"/> and owns the one scene root
+/// (the machine or a level) behind the screens.
+/// </summary>
+public sealed class StartUp : Component
+{
+    private const string RateUsKey = "RATE_US";
+    private const string ColorProperty = "_Color";
+    private static StartUp? _instance;
+
+    private GameObject? _currentLevel;
+
+    /// <summary>Counts root requests; a reload only instantiates if no later one has started meanwhile.</summary>
+    private int _reloadRequest;
+
+    /// <summary>The current top-level state; every screen and camera binds to it.</summary>
+    public static GameState GameState { get; private set; } = new();
+
+    /// <summary>Asks the popup of that kind to open over the current screen.</summary>
+    public static event Action<PopupEnum>? PopupTrigger;
+
+    /// <summary>The one controller; absent before it is created and after it is destroyed.</summary>
+    public static StartUp? Instance => _instance ? _instance : null;
+
+    /// <summary>Builds the machine root (its root component is the machine loader).</summary>
+    public Template? MachineLoaderTemplate { get; set; }
+
+    /// <summary>Builds the level root (its root component is the level loader).</summary>
+    public Template? LevelLoaderTemplate { get; set; }
+
+    /// <summary>The content manifests.</summary>
+    public Balance? Balance { get; set; }
+
+    /// <summary>Shared by the level's background pieces; takes the scheme's background colour.</summary>
+    public Material? BackgroundMaterial { get; set; }
+
+    /// <summary>Shared by the level's foreground pieces; takes the scheme's foreground colour.</summary>
+    public Material? ForegroundMaterial { get; set; }
+
+    /// <summary>The services of this run (store, advertising, remote settings, notifications, analytics).</summary>
+    public GameServices? Services { get; set; }
+
+    /// <summary>The root currently shown behind the screens, if any.</summary>
+    public GameObject? CurrentRoot => _currentLevel ? _currentLevel : null;
+
+    /// <summary>Completes when the start-up routine has shown the first screen (or failed).</summary>
+    public Task? Started { get; private set; }
+
+    public static void NextScreen()
+    {
+        if (GlobalSettings.PlayerData.Keys >= GlobalSettings.KeysToGetPrize)
+        {
+            ShowPrize();
+        }
+        else if (GlobalSettings.PlayerData.Level < RemoteConfigController.MachineUnlockLevel)
+        {
+            ShowGame();
+        }
+        else
+        {
+            ShowMenu();
+        }
+    }
+
+    public static void ShowPrize() => GameState.Value = GameStateEnum.Prize;
+
+    public static void ShowMenu()
+    {
+        var self = Require();
+        GlobalSettings.GameMode = false;
+        self.Reload(self.MachineLoaderTemplate);
+        GameState.Value = GameStateEnum.Menu;
+        if (GlobalSettings.PlayerData.Level >= RemoteConfigController.RateUsLevel
+            && self.Services!.Store.GetInt(RateUsKey, 0) != 1)
+        {
+            RaisePopup(PopupEnum.RateUs);
+        }
+        AdsManager.SetNewPlayerMode(GlobalSettings.PlayerData.Level < RemoteConfigController.NewPlayerUntil);
+        AdsManager.ShowBanner(AdPlacement.Banner);
+    }
+
+    public static void ShowShop()
+    {
+        var self = Require();
+        GlobalSettings.GameMode = false;
+        self.Reload(self.MachineLoaderTemplate);
+        GameState.Value = GameStateEnum.Shop;
+    }
+
+    public static void ShowGame()
+    {
+        var self = Require();
+        GlobalSettings.GameMode = false;
+        GlobalSettings.Score.Value = 0;
+        GlobalSettings.Multiplier.Value = 10;
+        GlobalSettings.TargetScore = 0;
+        GlobalSettings.Keys.Value = 0;
+        self.Reload(self.LevelLoaderTemplate);
+        self.UpdateColors();
+        GameState.Value = GameStateEnum.Game;
+    }
+
+    public static void ShowSettings() => RaisePopup(PopupEnum.Settings);
+
+    /// <summary>The first touch of a level.</summary>
+    public static void StartLevel()
+    {
+        GlobalSettings.GameMode = true;
+        Require().Services?.Analytics.LevelStarted(LevelName());
+    }
+
+    /// <summary>The ball entered the exit zone: touches and deadly pieces stop counting.</summary>
+    public static void PrepareEndLevel() => GlobalSettings.ResultMode = true;
+
+    public static void EndLevel(bool success)
+    {
+        GlobalSettings.GameMode = false;
+        if (!success)
+        {
+            ShowGame();
+            return;
+        }
+        Require().Services?.Analytics.LevelFinished(LevelName(), completed: true, GlobalSettings.TotalScore);
+        GameState.Value = GameStateEnum.Result;
+    }
+
+    public static void CloseResult() => CloseResult(1);
+
+    public static void CloseResultAds() => CloseResult(3);
+
+    public static void CloseResult(int multiplier)
+    {
+        GlobalSettings.ResultMode = false;
+        GlobalSettings.PlayerData.Level += 1;
+        GlobalSettings.PlayerData.Keys += GlobalSettings.Keys.Value;
+        GlobalSettings.PlayerData.Money += multiplier * GlobalSettings.TotalScore;
+        SaveSystem.SavePlayer(GlobalSettings.PlayerData);
+        Require().UnloadLevel();
+        NextScreen();
+    }
+
+    /// <summary>Raises <see cref="PopupTrigger"/> and traces it.</summary>
+    public static void RaisePopup(PopupEnum popup)
+    {
+        Instance?.Engine.Trace.Write("popup", ("value", popup.ToString()));
+        PopupTrigger?.Invoke(popup);
+    }
+
+    /// <summary>Puts the flow's static state back as at process start (tests share it).</summary>
+    public static void ResetForTests()
+    {
+        GameState = new GameState();
+        PopupTrigger = null;
+        _instance = null;
+    }
+
+    /// <summary>Replaces the scene root: destroys the old one, waits 1 ms, then instantiates the template.
+    /// Only the latest of overlapping requests instantiates, so two deaths in one step leave one level.</summary>
+    public async Task ReloadAsync(Template? template)
+    {
+        UnloadLevel();
+        int request = ++_reloadRequest;
+        await Task.Delay(TimeSpan.FromMilliseconds(1), Engine.TimeProvider);
+        if (request != _reloadRequest || !this)
+        {
+            return;
+        }
+        if (template is not null)
+        {
+            _currentLevel = Scene.Instantiate(template);
+        }
+    }
+
+    public void UnloadLevel()
+    {
+        if (_currentLevel)
+        {
+            Scene.Destroy(_currentLevel);
+        }
+        _currentLevel = null;
+    }
+
+    /// <summary>Recolours the shared level materials from a random colour scheme.</summary>
+    public void UpdateColors()
+    {
+        var schemes = Balance?.LevelsColors;
+        if (schemes is null || schemes.Levels.Length == 0)
+        {
+            return;
+        }
+        var scheme = schemes.GetRandom();
+        BackgroundMaterial?.SetColor(ColorProperty, scheme.Background);
+        ForegroundMaterial?.SetColor(ColorProperty, scheme.Foreground);
+    }
+
+    protected override void Awake()
+    {
+        _instance = this;
+        Time.TargetFrameRate = 60;
+        Engine.Tweens.SetCapacity(500, 50);
+        var services = Services ?? throw new InvalidOperationException("StartUp needs the run's services.");
+        AdsManager.Init(Engine, services, services.Settings.AdAppKey.Value);
+        NotificationsManager.Init("Bellwisp", "gems");
+        GameState.OnUpdate += TraceState;
+        GlobalSettings.Score.OnUpdate += TraceScore;
+        GlobalSettings.Multiplier.OnUpdate += TraceMultiplier;
+        GlobalSettings.Keys.OnUpdate += TraceKeys;
+    }
+
+    protected override void Start() => Started = RunStartUp();
+
+    protected override void OnDestroy()
+    {
+        GameState.OnUpdate -= TraceState;
+        GlobalSettings.Score.OnUpdate -= TraceScore;
+        GlobalSettings.Multiplier.OnUpdate -= TraceMultiplier;
+        GlobalSettings.Keys.OnUpdate -= TraceKeys;
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+    }
+
+    private static StartUp Require() =>
+        Instance ?? throw new InvalidOperationException("The screen flow needs the StartUp controller.");
+
+    private static string LevelName() => "level" + GlobalSettings.PlayerData.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private async Task RunStartUp()
+    {
+        try
+        {
+            LoadData();
+            await RemoteConfigController.Init();
+            NextScreen();
+        }
+        catch (Exception e)
+        {
+            // The flow stays where it is; the failure is not shown to the player.
+            Engine.Log.Error($"Start-up failed: {e}");
+        }
+    }
+
+    private void LoadData()
+    {
+        GlobalSettings.Initialize(Services!.Store, Engine.Audio, text => Engine.Log.Warning(text));
+        GlobalSettings.LoadRecords();
+        Engine.Audio.ListenerVolume = GlobalSettings.GameSettings.Sound ? 1f : 0f;
+    }
+
+    private void Reload(Template? template) => _ = ReloadGuarded(template);
+
+    private async Task ReloadGuarded(Template? template)
+    {
+        try
+        {
+            await ReloadAsync(template);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error($"Loading the scene root failed: {e}");
+        }
+    }
+
+    private void TraceState(GameStateEnum value) => Engine.Trace.Write("state", ("value", value.ToString()));
+
+    private void TraceScore(int value) => TraceCell("Score", value);
+
+    private void TraceMultiplier(int value) => TraceCell("Multiplier", value);
+
+    private void TraceKeys(int value) => TraceCell("Keys", value);
+
+    private void TraceCell(string name, int value) => Engine.Trace.Write("cell", ("name", name), ("value", value));
+}
