@@ -1,6 +1,7 @@
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.Storage;
 using Bellwisp.Game;
+using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
 using Bellwisp.Headless;
 using Bellwisp.Tests.Support;
@@ -167,6 +168,19 @@ public sealed class ScreenFlowTests : IDisposable
         StartUp.CloseResult();
         Assert.Equal(GameStateEnum.Prize, StartUp.GameState.Value);
         Assert.Null(StartUp.Instance!.CurrentRoot);
+    }
+
+    [Fact]
+    public void Showing_a_level_recolours_the_shared_materials_with_one_scheme()
+    {
+        Run("LEVEL=1");
+        var startUp = StartUp.Instance!;
+        for (int i = 0; i < 20; i++)
+        {
+            StartUp.ShowGame();
+            var scheme = (startUp.BackgroundMaterial!.Color, startUp.ForegroundMaterial!.Color);
+            Assert.Contains(scheme, ColorSchemes.All.Select(c => (c.Background, c.Foreground)));
+        }
     }
 
     [Fact]
