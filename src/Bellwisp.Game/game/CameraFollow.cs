@@ -1,0 +1,83 @@
+using System.Numerics;
+using Bellwisp.Engine.Scene;
+using Bellwisp.Game.Core;
+
+namespace Bellwisp.Game.Gameplay;
+
+/// <summary>
+/// The level camera. While a level is being played it eases, every physics step, towards a goal that is
+/// centred on x = 0, keeps its starting height above the ball's height but never drops below its starting
+/// height, and keeps its starting depth behind the ball. A change of the screen state to the menu, the shop or
+/// a level puts it back at its starting place, at a depth that depends on the state.
+/// </summary>
+public sealed class CameraFollow : Component, IUpdatable, IFixedUpdatable
+{
+    public const string PlayerTag = "Player";
+
+    /// <summary>Depth of the camera in a level.</summary>
+    public const float GameDepth = -80f;
+
+    /// <summary>Depth of the camera over the machine (menu and shop).</summary>
+    public const float MenuDepth = -60f;
+
+    private GameObject? _target;
+    private Vector3 _start;
+    private bool _enabled;
+    private GameState? _boundState;
+
+    /// <summary>Easing rate towards the goal, per second of physics time.</summary>
+    public float InterpolationFactor { get; set; } = 5f;
+
+    /// <summary>Jumps back to the start for the menu, the shop and a level; other states leave the camera be.</summary>
+    public void OnChangeState(GameStateEnum state)
+    {
+        float? depth = state switch
+        {
+            GameStateEnum.Game => GameDepth,
+            GameStateEnum.Menu or GameStateEnum.Shop => MenuDepth,
+            _ => null,
+        };
+        if (depth is { } z)
+        {
+            Transform.Position = new Vector3(_start.X, _start.Y, z);
+        }
+    }
+
+    void IUpdatable.Update()
+    {
+        if (_target == null)
+        {
+            _target = Scene.FindWithTag(PlayerTag);
+        }
+        _enabled = GlobalSettings.GameMode;
+    }
+
+    void IFixedUpdatable.FixedUpdate()
+    {
+        var target = _target;
+        if (!_enabled || target == null)
+        {
+            return;
+        }
+        var p = target!.Transform.Position + _start;
+        var goal = new Vector3(0f, MathF.Max(_start.Y, p.Y), p.Z);
+        float t = Math.Clamp(Time.FixedDeltaTime * InterpolationFactor, 0f, 1f);
+        var current = Transform.Position;
+        Transform.Position = current + (goal - current) * t;
+    }
+
+    protected override void Awake()
+    {
+        _start = Transform.Position;
+        _boundState = StartUp.GameState;
+        _boundState.Bind(OnChangeState);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_boundState is not null)
+        {
+            _boundState.OnUpdate -= OnChangeState;
+        }
+    }
+}
