@@ -1,0 +1,218 @@
+using System.Numerics;
+using Bellwisp.Engine.Audio;
+using Bellwisp.Engine.Physics;
+using Bellwisp.Engine.Rendering;
+using Bellwisp.Engine.Scene;
+using Bellwisp.Game.Gameplay;
+using Bellwisp.Game.Services;
+
+namespace Bellwisp.Game.Content;
+
+/// <summary>
+/// Builders for the level ball, its rope and its skins.
+/// <para>
+/// Tuning, for a swing that reads as a pendulum on a level camera that shows about 33 × 58 units: the ball
+/// is 2 units across (a comfortable 6 % of the screen's width, and well under the rope's 5-unit minimum) and
+/// weighs 1, so the default sideways push stays the small nudge it is meant to be. Gravity is scaled by 6
+/// (about 59 units/s², one screen height per second squared): a rope of 5 to 15 units then swings with a
+/// period of 1.8 to 3.2 s, lively but readable, and speeds up as it reels in. The spring runs at 3 Hz, an
+/// order of magnitude above the swing, so the rope feels taut and the swing keeps its pendulum timing, and
+/// a damping ratio of 0.7 stops the rope bouncing along its length without braking the swing across it.
+/// The rope's own body weighs as much as the ball, which keeps the spring close to its nominal stiffness
+/// (its effective mass counts both ends) without loading a hooked moving piece with much.
+/// </para>
+/// </summary>
+public static class BallTemplates
+{
+    /// <summary>Uniform scale of the ball object: its diameter in units (the mesh and collider are 1 across).</summary>
+    public const float BallScale = 2f;
+
+    public const float BallMass = 1f;
+
+    public const float BallGravityScale = 6f;
+
+    /// <summary>A little air drag, so that the push cannot pump a swing up without end.</summary>
+    public const float BallLinearDamping = 0.05f;
+
+    public const float BallAngularDamping = 0.5f;
+
+    public const float BallFriction = 0.3f;
+
+    public const float BallBounciness = 0.35f;
+
+    public const float RopeMass = 1f;
+
+    /// <summary>Stiffness of the hooked rope, in hertz.</summary>
+    public const float RopeSpringFrequency = 3f;
+
+    public const float RopeSpringDampingRatio = 0.7f;
+
+    public const float RopeWidth = 0.25f;
+
+    /// <summary>How long a trail point lives, in seconds.</summary>
+    public const float TrailLifetime = 0.35f;
+
+    /// <summary>Template width of the trail; the trail scaler brings it to about the ball's size (2 units
+    /// under a ball of scale 2).</summary>
+    public const float TrailWidth = 3.5f;
+
+    public const float ShotVolume = 0.45f;
+
+    public const float HookVolume = 0.6f;
+
+    public static readonly Vector4 BallColor = new(0.96f, 0.94f, 0.9f, 1f);
+
+    public static readonly Vector4 DefaultRopeColor = new(0.96f, 0.94f, 0.9f, 1f);
+
+    /// <summary>The rope: a body with a fixed joint (to the hooked piece) and a spring joint (to the ball), both
+    /// off until it hooks, a hidden two-point line, and the shot and hook sounds.</summary>
+    public static Template Rope(Vector4? color = null) => new("Rope", () =>
+    {
+        var go = new GameObject("Rope");
+        var body = go.AddComponent<Rigidbody2D>();
+        body.Mass = RopeMass;
+        // It is placed by hand while it flies and held by its joints while hooked.
+        body.GravityScale = 0f;
+        body.FreezeRotation = true;
+
+        var hook = go.AddComponent<FixedJoint2D>();
+        hook.Enabled = false;
+
+        var spring = go.AddComponent<SpringJoint2D>();
+        spring.Frequency = RopeSpringFrequency;
+        spring.DampingRatio = RopeSpringDampingRatio;
+        spring.Enabled = false;
+
+        var line = go.AddComponent<LineRenderer>();
+        line.Width = RopeWidth;
+        line.Color = color ?? DefaultRopeColor;
+        line.PositionCount = 2;
+        line.Visible = false;
+
+        var rope = go.AddComponent<RopeController>();
+        rope.ShotSound = Sound(go.Transform, "ShotSound", Sounds.Shot, ShotVolume);
+        rope.ConnectSound = Sound(go.Transform, "ConnectSound", Sounds.Hook, HookVolume);
+        return go;
+    });
+
+    /// <summary>The level ball, tagged "Player", that makes its rope from <paramref name="rope"/> when it is created.</summary>
+    public static Template Ball(Template rope)
+    {
+        ArgumentNullException.ThrowIfNull(rope);
+        var material = new Material(BallColor, "Ball");
+        return new Template("Ball", () =>
+        {
+            var go = new GameObject("Ball") { Tag = CameraFollow.PlayerTag };
+            go.Transform.LocalScale = new Vector3(BallScale);
+
+            var mesh = go.AddComponent<MeshRenderer>();
+            mesh.Mesh = MeshKind.Sphere;
+            mesh.Material = material;
+
+            var body = go.AddComponent<Rigidbody2D>();
+            body.Mass = BallMass;
+            body.GravityScale = BallGravityScale;
+            body.LinearDamping = BallLinearDamping;
+            body.AngularDamping = BallAngularDamping;
+
+            var collider = go.AddComponent<CircleCollider2D>();
+            collider.Radius = 0.5f;
+            collider.Friction = BallFriction;
+            collider.Restitution = BallBounciness;
+
+            go.AddComponent<BallController>().RopeTemplate = rope;
+            go.AddComponent<PlayerInput>();
+            return go;
+        });
+    }
+
+    /// <summary>A skin in <paramref name="color"/>: a coloured shell over the ball, a trail, and two hit particle
+    /// systems (fast sparks in the skin's colour and slower white dust).</summary>
+    public static Template Skin(string name, Vector4 color)
+    {
+        var shellMaterial = new Material(color, name);
+        var sparkMaterial = new Material(color, name + " Sparks");
+        return new Template(name, () =>
+        {
+            var go = new GameObject(name);
+            var skin = go.AddComponent<BallSkin>();
+
+            // A hair larger than the ball's own sphere, so that it covers it without flickering against it.
+            var shell = new GameObject("Shell");
+            shell.Transform.SetParent(go.Transform, worldPositionStays: false);
+            shell.Transform.LocalScale = new Vector3(1.02f);
+            var mesh = shell.AddComponent<MeshRenderer>();
+            mesh.Mesh = MeshKind.Sphere;
+            mesh.Material = shellMaterial;
+
+            var trailObject = new GameObject("Trail");
+            trailObject.Transform.SetParent(go.Transform, worldPositionStays: false);
+            var trail = trailObject.AddComponent<TrailRenderer>();
+            trail.Lifetime = TrailLifetime;
+            trail.StartWidth = 1f;
+            trail.EndWidth = 0f;
+            trail.WidthMultiplier = TrailWidth;
+            trail.StartColor = color with { W = 0.8f };
+            trail.EndColor = color with { W = 0f };
+            trailObject.AddComponent<TrailScaler>();
+            skin.Trail = trailObject;
+
+            var sparks = Particles(go.Transform, "Sparks", sparkMaterial);
+            sparks.StartSpeed = 12f;
+            sparks.StartSize = 0.35f;
+            sparks.Lifetime = 0.45f;
+            sparks.Gravity = new Vector3(0f, -30f, 0f);
+            sparks.Drag = 2f;
+
+            var dust = Particles(go.Transform, "Dust", null);
+            dust.Color = new Vector4(1f, 1f, 1f, 0.8f);
+            dust.StartSpeed = 4f;
+            dust.StartSize = 0.6f;
+            dust.Lifetime = 0.7f;
+            dust.Drag = 3f;
+
+            skin.Hits = [sparks, dust];
+            return go;
+        });
+    }
+
+    /// <summary>Creates a ball at <paramref name="position"/> under <paramref name="parent"/> and hangs the skin
+    /// under it right away, as a ball must be given its skin by whoever creates it.</summary>
+    public static BallController Spawn(Scene scene, Template ball, Template skin, Vector3 position, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(ball);
+        ArgumentNullException.ThrowIfNull(skin);
+        var ballObject = scene.Instantiate(ball, position, Quaternion.Identity, parent);
+        var controller = ballObject.GetComponent<BallController>()
+            ?? throw new InvalidOperationException($"The ball template '{ball.Name}' builds no BallController.");
+        var skinObject = scene.Instantiate(skin, ballObject.Transform);
+        controller.Skin = skinObject.GetComponent<BallSkin>()
+            ?? throw new InvalidOperationException($"The skin template '{skin.Name}' builds no BallSkin.");
+        return controller;
+    }
+
+    private static SoundWrapper Sound(Transform parent, string name, AudioClip[] clips, float volume)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        go.AddComponent<AudioSource>();
+        var sound = go.AddComponent<SoundWrapper>();
+        sound.Clips = clips;
+        sound.Volume = volume;
+        return sound;
+    }
+
+    private static ParticleSystem Particles(Transform parent, string name, Material? material)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        var particles = go.AddComponent<ParticleSystem>();
+        // Bursts only when asked: on impacts and on death.
+        particles.PlayOnAwake = false;
+        particles.Burst = 0;
+        particles.Material = material;
+        particles.SpreadAngle = 180f;
+        return particles;
+    }
+}
