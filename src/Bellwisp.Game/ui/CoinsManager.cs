@@ -151,13 +151,13 @@ public sealed class CoinsManager : Component, IUpdatable
 
     protected override void Awake()
     {
-        if (animatedCoinTemplate is null)
+        if (maxCoins > 0 && animatedCoinTemplate is null)
         {
-            return;
+            throw new InvalidOperationException($"The counter '{Name}' has a pool of {maxCoins} but no sprite template.");
         }
         for (int i = 0; i < maxCoins; i++)
         {
-            var coin = Instantiate(animatedCoinTemplate, Transform);
+            var coin = Instantiate(animatedCoinTemplate!, Transform);
             coin.SetActive(false);
             _landings[coin] = () => Land(coin);
             coinsQueue.Enqueue(coin);

@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Numerics;
+using Bellwisp.Engine.Audio;
+using Bellwisp.Engine.Scene;
+using Bellwisp.Engine.UI;
+using Bellwisp.Game.Core;
+using Bellwisp.Game.Gameplay;
+using Bellwisp.Game.Services;
+using EngineCamera = Bellwisp.Engine.Camera.Camera;
+
+namespace Bellwisp.Game.UI;
+
+/// <summary>
+/// The overlay of a level being played: level numbers, total score, the progress bar, the key slots, a
+/// tap-to-play hint over the ball until the first touch (which starts the level), and a back button to the
+/// menu once the machine is unlocked. Visible only in the Game state; it lives as long as the run.
+/// </summary>
+public sealed class GameScreen : Component, IUpdatable
+{
+    private Canvas? _canvas;
+    private Action? _lightKeySlot;
+    private Action? _back;
+    private bool _backRegistered;
+    private EngineCamera? _camera;
+
+    /// <summary>Returns to the menu.</summary>
+    public Button? BackButton { get; set; }
+
+    /// <summary>The total score.</summary>
+    public Label? Score { get; set; }
+
+    public Label? CurrentLevel { get; set; }
+
+    public Label? NextLevel { get; set; }
+
+    /// <summary>The level progress bar; its fill amount is the progress.</summary>
+    public Image? Progress { get; set; }
+
+    /// <summary>The tap-to-play graphic, kept over the ball.</summary>
+    public UiRect? Hint { get; set; }
+
+    /// <summary>The hint's caption, shown and hidden with <see cref="Hint"/>.</summary>
+    public UiRect? HintText { get; set; }
+
+    /// <summary>Flies the key sprites.</summary>
+    public CoinsManager? KeysManager { get; set; }
+
+    public Keys? Keys { get; set; }
+
+    /// <summary>Played as a key sprite takes off.</summary>
+    public AudioSource? KeyStartSound { get; set; }
+
+    /// <summary>Played as a key sprite lands.</summary>
+    public AudioSource? KeyEndSound { get; set; }
+
+    /// <summary>The screen's own canvas; the screen shows exactly while it is enabled.</summary>
+    public Canvas? Canvas => _canvas;
+
+    /// <summary>Enables the canvas only for the Game state and, on entering it, resets the screen for a new level.</summary>
+    public void OnChangeState(GameStateEnum state)
+    {
+        var canvas = Need(_canvas, "canvas");
+        canvas.Enabled = state == GameStateEnum.Game;
+        if (!canvas.Enabled)
+        {
+            SetBackHandler(false);
+            return;
+        }
+        bool unlocked = GlobalSettings.PlayerData.Level >= RemoteConfigController.MachineUnlockLevel;
+        Need(BackButton, nameof(BackButton)).GameObject.SetActive(unlocked);
+        SetBackHandler(unlocked);
+        SetHintShown(true);
+        Need(Progress, nameof(Progress)).FillAmount = 0f;
+        int level = GlobalSettings.PlayerData.Level;
+        Need(CurrentLevel, nameof(CurrentLevel)).Text = level.ToString(CultureInfo.InvariantCulture);
+        Need(NextLevel, nameof(NextLevel)).Text = (level + 1).ToString(CultureInfo.InvariantCulture);
+        Need(Keys, nameof(Keys)).Set(GlobalSettings.PlayerData.Keys);
+    }
+
+    /// <summary>Shows the total score; bound to both the score and the multiplier, so the argument is not used.</summary>
+    public void UpdateScore(int val) =>
+        Need(Score, nameof(Score)).Text = GlobalSettings.TotalScore.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Flies a key sprite from the picked-up key's place into the first empty slot.</summary>
+    public void KeyCollected(Vector3 position)
+    {
+        var end = Need(Keys, nameof(Keys)).Current.ScreenPosition;
+        // Without a camera there is no place on screen to start from: the key appears at its slot.
+        var camera = MainCamera();
+        var start = camera != null ? camera.WorldToScreenPoint(position) : new Vector3(end, 0f);
+        Need(KeysManager, nameof(KeysManager)).Animate(
+            start with { Z = 0f },
+            new Vector3(end, 0f),
+            1,
+            _lightKeySlot,
+            Need(KeyStartSound, nameof(KeyStartSound)),
+            Need(KeyEndSound, nameof(KeyEndSound)));
+    }
+
+    void IUpdatable.Update()
+    {
+        if (_canvas == null || !_canvas.Enabled)
+        {
+            return;
+        }
+        var input = Engine.Input;
+        if (!GlobalSettings.GameMode && (input.PrimaryWentDown || input.TouchCount > 0))
+        {
+            SetHintShown(false);
+            StartUp.StartLevel();
+        }
+        var progress = Need(Progress, nameof(Progress));
+        float t = MathF.Min(1f, 10f * Time.FrameDeltaTime);
+        progress.FillAmount += (GlobalSettings.Progress - progress.FillAmount) * t;
+        var ball = BallController.Instance;
+        var camera = ball != null ? MainCamera() : null;
+        if (ball != null && camera != null)
+        {
+            var onScreen = camera.WorldToScreenPoint(ball.Transform.Position);
+            Need(Hint, nameof(Hint)).ScreenPosition = new Vector2(onScreen.X, onScreen.Y);
+        }
+    }
+
+    protected override void Awake()
+    {
+        _canvas = GetComponent<Canvas>();
+        _lightKeySlot = () => Need(Keys, nameof(Keys)).Set(GlobalSettings.PlayerData.Keys + GlobalSettings.Keys.Value);
+        _back = StartUp.ShowMenu;
+    }
+
+    protected override void Start()
+    {
+        StartUp.GameState.Bind(OnChangeState);
+        Need(BackButton, nameof(BackButton)).OnClick.AddListener(StartUp.ShowMenu);
+        GlobalSettings.Score.Bind(UpdateScore);
+        GlobalSettings.Multiplier.Bind(UpdateScore);
+        GlobalSettings.KeyCollected += KeyCollected;
+    }
+
+    private static T Need<T>(T? value, string field) where T : class =>
+        value ?? throw new InvalidOperationException($"The game screen has no {field}.");
+
+    private void SetHintShown(bool shown)
+    {
+        Need(Hint, nameof(Hint)).GameObject.SetActive(shown);
+        Need(HintText, nameof(HintText)).GameObject.SetActive(shown);
+    }
+
+    /// <summary>Esc acts as the back button while the button is on screen.</summary>
+    private void SetBackHandler(bool registered)
+    {
+        if (registered == _backRegistered)
+        {
+            return;
+        }
+        _backRegistered = registered;
+        if (registered)
+        {
+            Engine.Back.Register(_back!);
+        }
+        else
+        {
+            Engine.Back.Unregister(_back!);
+        }
+    }
+
+    private EngineCamera? MainCamera()
+    {
+        if (_camera == null)
+        {
+            _camera = Scene.FindWithTag(EngineCamera.MainCameraTag)?.GetComponent<EngineCamera>();
+        }
+        return _camera;
+    }
+}
