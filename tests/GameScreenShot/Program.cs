@@ -9,11 +9,11 @@ using Bellwisp.Game.Core;
 using Bellwisp.GameScreenShot;
 using EngineCamera = Bellwisp.Engine.Camera.Camera;
 
-// Usage: GameScreenShot OUT.png [--size WxH] [--at SECONDS]
+// Usage: GameScreenShot OUT.png [--size WxH] [--at SECONDS] [--scheme N]
 // Shows the game screen as a level starts (level 5, one saved key, a key picked up and flying to its slot)
 // over an empty scene with only the camera and the ball, and writes the frame at SECONDS (default: the
-// 30th frame) to OUT.png.
-const string Usage = "usage: GameScreenShot OUT.png [--size WxH] [--at SECONDS]";
+// 30th frame) to OUT.png, in level colour scheme N (default 0).
+const string Usage = "usage: GameScreenShot OUT.png [--size WxH] [--at SECONDS] [--scheme N]";
 if (args.Length == 0 || args.Length % 2 == 0)
 {
     Console.Error.WriteLine(Usage);
@@ -21,6 +21,7 @@ if (args.Length == 0 || args.Length % 2 == 0)
 }
 (int, int)? size = null;
 double? at = null;
+int schemeIndex = 0;
 for (int i = 1; i < args.Length; i += 2)
 {
     switch (args[i])
@@ -31,6 +32,9 @@ for (int i = 1; i < args.Length; i += 2)
             break;
         case "--at":
             at = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--scheme":
+            schemeIndex = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             break;
         default:
             Console.Error.WriteLine(Usage);
@@ -58,7 +62,7 @@ try
     {
         engine.Scene.DestroyImmediate(engine.Scene.GetRoot(0));
     }
-    var scheme = ColorSchemes.All[0];
+    var scheme = ColorSchemes.All[schemeIndex];
     var cameraObject = engine.Scene.CreateObject("Main Camera");
     cameraObject.Tag = EngineCamera.MainCameraTag;
     cameraObject.Transform.Position = new Vector3(0f, 0f, -80f);
