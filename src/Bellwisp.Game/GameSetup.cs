@@ -55,5 +55,8 @@ public static class GameSetup
         startUp.MachineLoaderTemplate = new Template("Machine", static () => new GameObject("Machine"));
         startUp.LevelLoaderTemplate = new Template("Level", static () => new GameObject("Level"));
         scene.Instantiate(new Template("StartUp", () => startUpObject));
+
+        // Screens bind to the state cell when they start, before the first frame.
+        GameScreenBuilder.Build(engine, sortOrder: 0, parent: null);
     }
 }
