@@ -55,6 +55,7 @@ public static class GameSetup
         startUp.MachineLoaderTemplate = new Template("Machine", static () => new GameObject("Machine"));
         startUp.LevelLoaderTemplate = new Template("Level", static () => new GameObject("Level"));
         scene.Instantiate(new Template("StartUp", () => startUpObject));
+        new LevelPieceTemplates(startUp.ForegroundMaterial, startUp.BackgroundMaterial).Register(engine.Templates);
 
         // Screens bind to the state cell when they start, before the first frame.
         GameScreenBuilder.Build(engine, sortOrder: 0, parent: null);

@@ -13,6 +13,7 @@ public sealed class Scene
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject Target, double DueAt)> _delayedDestroys = new();
     private readonly List<GameObject> _walk = new();
+    private readonly List<GameObject> _withDestroyedComponents = new();
 
     internal Scene(GameEngine engine)
     {
@@ -114,7 +115,12 @@ public sealed class Scene
                 break;
             case Component c:
                 Lifecycle.DestroyComponent(c);
-                c.GameObject.Components.Remove(c);
+                // The slot stays (read as absent) until the end of the frame, so a pass over the object's
+                // components that is running now, such as its wake-up, does not skip the next one.
+                if (!_withDestroyedComponents.Contains(c.GameObject))
+                {
+                    _withDestroyedComponents.Add(c.GameObject);
+                }
                 break;
         }
     }
@@ -234,6 +240,11 @@ public sealed class Scene
             DestroyImmediate(_destroyQueue[i]);
         }
         _destroyQueue.Clear();
+        for (int i = 0; i < _withDestroyedComponents.Count; i++)
+        {
+            _withDestroyedComponents[i].Components.RemoveAll(static c => c.IsDestroyed);
+        }
+        _withDestroyedComponents.Clear();
     }
 
     private void DestroyObject(GameObject go)

@@ -20,11 +20,8 @@ public sealed class BallController : BaseBallController, IFixedUpdatable, IColli
     private const int MaxSparks = 20;
     private const int DeathParticles = 100;
     private const float DeathParticleScale = 2f;
-    private const string BreakableBlockType = "DestroyAfterHits";
 
     private static BallController? _instance;
-
-    private readonly List<Component> _components = new();
 
     private Rigidbody2D? _rigidbody;
     private bool _input;
@@ -153,18 +150,5 @@ public sealed class BallController : BaseBallController, IFixedUpdatable, IColli
 
     private void Shoot(Vector3 direction) => StartRoutine(_rope!.Shoot(_rigidbody!, direction));
 
-    // By type name for now: the breakable blocks are being built alongside the ball, and their component
-    // lands after it. Becomes GetComponent<DestroyAfterHits>() once it is in.
-    private bool IsBreakableBlock(GameObject other)
-    {
-        _components.Clear();
-        other.GetComponents(_components);
-        bool found = false;
-        for (int i = 0; i < _components.Count && !found; i++)
-        {
-            found = _components[i].GetType().Name == BreakableBlockType;
-        }
-        _components.Clear();
-        return found;
-    }
+    private static bool IsBreakableBlock(GameObject other) => other.GetComponent<DestroyAfterHits>() is not null;
 }

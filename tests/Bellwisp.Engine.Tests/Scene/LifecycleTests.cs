@@ -143,6 +143,30 @@ public class LifecycleTests
         Assert.True(root.IsAlive);
     }
 
+    private sealed class SelfDestructing : Component
+    {
+        protected internal override void Awake() => Scene.DestroyImmediate(this);
+    }
+
+    [Fact]
+    public void A_component_destroyed_while_its_object_wakes_does_not_keep_the_next_one_asleep()
+    {
+        var engine = TestEngine.Create();
+        var log = new List<string>();
+        var go = new GameObject("a");
+        go.AddComponent<SelfDestructing>();
+        var next = go.AddComponent<Recorder>();
+        next.Log = log;
+        next.Label = "next";
+        engine.Scene.Instantiate(new Template("a", () => go));
+
+        Assert.Equal(["next:Awake", "next:OnEnable"], log);
+        Assert.Null(go.GetComponent<SelfDestructing>());
+        engine.RunFrame(TestEngine.Frame);
+        Assert.Null(go.GetComponent<SelfDestructing>());
+        Assert.Same(next, go.GetComponent<Recorder>());
+    }
+
     [Fact]
     public void Invoke_by_name_runs_after_its_delay_and_is_dropped_when_the_object_is_destroyed()
     {
