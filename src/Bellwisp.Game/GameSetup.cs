@@ -59,5 +59,6 @@ public static class GameSetup
 
         // Screens bind to the state cell when they start, before the first frame.
         GameScreenBuilder.Build(engine, sortOrder: 0, parent: null);
+        ResultScreenBuilder.Build(engine, sortOrder: 10, parent: null);
     }
 }
