@@ -29,9 +29,9 @@ public static class CoinArt
     {
         var holder = DetachedUi.Rect(parent, name, position, new Vector2(size), anchor);
         float side = size * 0.7f;
-        var body = DetachedUi.Image(holder.GameObject, "Body", Vector2.Zero, new Vector2(side), Sprite.RoundedRect(side * 0.12f), Gem);
+        var body = DetachedUi.Image(holder.GameObject, "Body", Vector2.Zero, new Vector2(side), Sprite.Rect, Gem); // the drawer turns plain rects only
         body.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
-        var facet = DetachedUi.Image(holder.GameObject, "Facet", new Vector2(-side * 0.12f, side * 0.12f), new Vector2(side * 0.38f), Sprite.RoundedRect(side * 0.06f), GemShine);
+        var facet = DetachedUi.Image(holder.GameObject, "Facet", new Vector2(-side * 0.12f, side * 0.12f), new Vector2(side * 0.38f), Sprite.Rect, GemShine);
         facet.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
         return holder;
     }

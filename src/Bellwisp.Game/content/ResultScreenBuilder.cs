@@ -21,7 +21,7 @@ public static class ResultScreenBuilder
     public static readonly Vector4 Dim = new(0.06f, 0.05f, 0.16f, 0.78f);
     public static readonly Vector4 Green = new(0.24f, 0.82f, 0.4f, 1f);
     public static readonly Vector4 GreenShade = new(0.1f, 0.52f, 0.24f, 1f);
-    public static readonly Vector4 Glow = new(1f, 0.86f, 0.3f, 0.38f);
+    public static readonly Vector4 Glow = new(0.6f, 1f, 0.5f, 0.42f);
 
     /// <summary>Coin sprites in the counter's pool: one per digit of the largest payout.</summary>
     public const int CoinPool = 10;
@@ -67,7 +67,7 @@ public static class ResultScreenBuilder
         keysRect.Place(Top, keysRect.SizeDelta, new Vector2(0f, -250f));
         screen.Keys = keys;
 
-        var title = DetachedUi.Label(root, "Title", new Vector2(0f, -420f), new Vector2(1000f, 130f), "LEVEL COMPLETE!", 96f, GameScreenBuilder.White, Top);
+        var title = DetachedUi.Label(root, "Title", new Vector2(0f, -400f), new Vector2(1000f, 130f), "LEVEL COMPLETE!", 96f, GameScreenBuilder.White, Top);
         title.Outline = true;
         title.OutlineColor = GameScreenBuilder.Ink;
 
@@ -110,21 +110,22 @@ public static class ResultScreenBuilder
     /// <summary>The reward: a slow sunburst and a soft glow behind a bobbing coin, the number under it.</summary>
     private static void BuildReward(GameObject root, ResultScreen screen)
     {
-        var group = DetachedUi.Rect(root, "RewardGroup", new Vector2(0f, 300f), new Vector2(900f, 700f)).GameObject;
-        var rays = DetachedUi.Rect(group, "Rays", new Vector2(0f, 110f), new Vector2(900f));
+        var group = DetachedUi.Rect(root, "RewardGroup", new Vector2(0f, 200f), new Vector2(900f, 700f)).GameObject;
+        var rays = DetachedUi.Rect(group, "Rays", new Vector2(0f, 140f), new Vector2(900f));
         const int rayCount = 12;
         for (int i = 0; i < rayCount; i++)
         {
-            var ray = DetachedUi.Image(rays.GameObject, $"Ray{i}", Vector2.Zero, new Vector2(1100f, 120f), Sprite.RoundedRect(60f), GameScreenBuilder.Gold with { W = 0.1f });
+            // Plain rects: the drawer turns rects, not rounded ones.
+            var ray = DetachedUi.Image(rays.GameObject, $"Ray{i}", Vector2.Zero, new Vector2(1000f, 70f), Sprite.Rect, GameScreenBuilder.Gold with { W = 0.12f });
             ray.Transform.LocalEulerAngles = new Vector3(0f, 0f, i * 180f / rayCount);
         }
         rays.GameObject.AddComponent<UiSpin>().DegreesPerSecond = 14f;
-        var halo = DetachedUi.Image(group, "Halo", new Vector2(0f, 110f), new Vector2(520f), Sprite.Circle, Glow with { W = 0.22f });
+        var halo = DetachedUi.Image(group, "Halo", new Vector2(0f, 140f), new Vector2(400f), Sprite.Circle, GameScreenBuilder.Gold with { W = 0.22f });
         var haloPulse = halo.GameObject.AddComponent<UiPulse>();
         haloPulse.Amplitude = 0.08f;
         haloPulse.PeriodSeconds = 1.6f;
 
-        var coin = CoinArt.Coin(group, "RewardCoin", new Vector2(0f, 150f), 230f);
+        var coin = CoinArt.Coin(group, "RewardCoin", new Vector2(0f, 140f), 220f);
         var bob = coin.GameObject.AddComponent<UiBob>();
         bob.Amplitude = 14f;
         bob.PeriodSeconds = 1.8f;
@@ -156,7 +157,7 @@ public static class ResultScreenBuilder
     /// <summary>The bar towards the next ball skin, with the percentage on it and the next ball at its end.</summary>
     private static void BuildProgress(GameObject root, ResultScreen screen)
     {
-        var bar = DetachedUi.Rect(root, "SkinProgress", new Vector2(0f, -140f), new Vector2(860f, 170f)).GameObject;
+        var bar = DetachedUi.Rect(root, "SkinProgress", new Vector2(0f, -210f), new Vector2(860f, 170f)).GameObject;
         var caption = DetachedUi.Label(bar, "SkinCaption", new Vector2(-50f, 58f), new Vector2(700f, 60f), "NEW BALL", 44f, GameScreenBuilder.Cream);
         caption.Alignment = TextAlignment.MiddleLeft;
         var track = DetachedUi.Image(bar, "Track", new Vector2(-50f, -20f), new Vector2(700f, 72f), Sprite.RoundedRect(36f), GameScreenBuilder.Panel);
@@ -175,15 +176,20 @@ public static class ResultScreenBuilder
         DetachedUi.Image(socket.GameObject, "Shine", new Vector2(-20f, 20f), new Vector2(26f), Sprite.Circle, GameScreenBuilder.White with { W = 0.8f });
     }
 
-    /// <summary>The x3 button: green, with a breathing gold glow around it and a small video badge.</summary>
+    /// <summary>The x3 button: green, with a breathing green glow around it and a small video badge.</summary>
     private static Button BuildTripleButton(GameObject root)
     {
         var size = new Vector2(780f, 210f);
         var position = new Vector2(0f, -440f);
-        var glow = DetachedUi.Image(root, "ContinueGlow", position, size + new Vector2(90f, 90f), Sprite.RoundedRect(150f), Glow);
-        var glowPulse = glow.GameObject.AddComponent<UiPulse>();
-        glowPulse.Amplitude = 0.07f;
-        glowPulse.PeriodSeconds = 0.9f;
+        // Two soft layers of light around the button, breathing out of step.
+        var outer = DetachedUi.Image(root, "ContinueGlow", position, size + new Vector2(120f, 120f), Sprite.RoundedRect(165f), Glow with { W = 0.18f });
+        var outerPulse = outer.GameObject.AddComponent<UiPulse>();
+        outerPulse.Amplitude = 0.08f;
+        outerPulse.PeriodSeconds = 0.9f;
+        var inner = DetachedUi.Image(root, "ContinueGlowInner", position, size + new Vector2(50f, 50f), Sprite.RoundedRect(130f), Glow);
+        var innerPulse = inner.GameObject.AddComponent<UiPulse>();
+        innerPulse.Amplitude = 0.04f;
+        innerPulse.PeriodSeconds = 0.9f;
 
         var hit = DetachedUi.Image(root, nameof(ResultScreen.Continue), position, size, Sprite.RoundedRect(105f), Vector4.Zero);
         hit.RaycastTarget = true;
@@ -235,7 +241,7 @@ public static class ResultScreenBuilder
                 1 => new Vector2(30f, 30f),
                 _ => new Vector2(20f, 40f),
             };
-            var sprite = i % 5 == 0 ? Sprite.Circle : Sprite.RoundedRect(4f);
+            var sprite = i % 5 == 0 ? Sprite.Circle : Sprite.Rect; // rects turn as they fall
             DetachedUi.Image(area.GameObject, $"Piece{i}", Vector2.Zero, size, sprite, ConfettiColors[i % ConfettiColors.Length]);
         }
         var confetti = area.GameObject.AddComponent<Confetti>();
