@@ -37,8 +37,7 @@ public static class GameSetup
         camera.BackgroundColor = ColorSchemes.All[0].Background;
 
         var content = scene.CreateObject("Balance");
-        content.AddComponent<RewardsManifest>();
-        content.AddComponent<ChestsManifest>();
+        ChestContent.Fill(content.AddComponent<RewardsManifest>(), content.AddComponent<ChestsManifest>());
         content.AddComponent<SkinsManifest>();
         content.AddComponent<MachineSlotsManifest>();
         content.AddComponent<MachinePartsManifest>();
@@ -60,5 +59,6 @@ public static class GameSetup
         // Screens bind to the state cell when they start, before the first frame.
         GameScreenBuilder.Build(engine, sortOrder: 0, parent: null);
         ResultScreenBuilder.Build(engine, sortOrder: 10, parent: null);
+        PrizeScreenBuilder.Build(engine, sortOrder: 0, parent: null);
     }
 }
