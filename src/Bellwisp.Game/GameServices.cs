@@ -3,6 +3,7 @@ using Bellwisp.Game.Services.Ads;
 using Bellwisp.Game.Services.Analytics;
 using Bellwisp.Game.Services.Notifications;
 using Bellwisp.Game.Services.Remote;
+using Bellwisp.Game.Services.Review;
 using Bellwisp.Game.Services.Settings;
 
 namespace Bellwisp.Game;
@@ -37,4 +38,7 @@ public sealed class GameServices
 
     /// <summary>Receives the level-started and level-finished events.</summary>
     public IAnalytics Analytics { get; init; } = NoAnalytics.Instance;
+
+    /// <summary>The store's review flow that the rate-us popup hands a good rating to.</summary>
+    public IReviewService Review { get; init; } = NoReviewService.Instance;
 }

@@ -44,6 +44,10 @@ public static class GameSetup
         content.AddComponent<LevelsColorsManifest>().Levels = ColorSchemes.All;
         var balance = content.AddComponent<Balance>();
 
+        // Popups subscribe to their trigger when they start, and start-up may raise one in its own start: build them first.
+        SettingsPopupBuilder.Build(engine);
+        RateUsPopupBuilder.Build(engine, services.Review, services.Store);
+
         // The controller wakes when its object is attached, so its scene data is set on a detached object first.
         var startUpObject = new GameObject("StartUp");
         var startUp = startUpObject.AddComponent<StartUp>();

@@ -4,6 +4,7 @@ using Bellwisp.Engine.Storage;
 using Bellwisp.Game;
 using Bellwisp.Game.Utils;
 using Bellwisp.Game.Services.Ads;
+using Bellwisp.Game.Services.Review;
 using Bellwisp.Headless;
 using Bellwisp.Game.Services.Settings;
 using Bellwisp.Scripting;
@@ -117,6 +118,9 @@ public sealed class HostSession : IDisposable
                     RemoteSettings = _remoteSettings,
                     Notifications = _notifications,
                     Analytics = new AnalyticsLog(Path.Combine(dataDir, AnalyticsLog.FileName), engine),
+                    // Runs that tests or scripts drive trace the review flow and open no browser.
+                    Review = new DesktopReviewService(engine, Settings.ProjectPageUrl,
+                        options.Headless || options.Bot || script is not null ? null : XdgOpenLauncher.FromPath(engine.Log.Warning)),
                 };
                 if (options.Seed is int seed)
                 {

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Bellwisp.Engine.Scene;
+using Bellwisp.Engine.UI;
+using Bellwisp.Game.Core;
+
+namespace Bellwisp.Game.UI;
+
+/// <summary>
+/// The settings popup over the menu: a sound switch, a haptics switch that is shown off and does nothing, and
+/// a close button. A switch is a button whose image is amber when on and grey when off. The popup does not
+/// follow the game state; it stays open until closed (close button or Esc).
+/// </summary>
+public sealed class SettingsPopup : Component
+{
+    /// <summary>A switch that is on: (255, 177, 0, 255).</summary>
+    public static readonly Vector4 OnColor = new(1f, 177f / 255f, 0f, 1f);
+
+    /// <summary>A switch that is off: (200, 200, 200, 255).</summary>
+    public static readonly Vector4 OffColor = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
+
+    private Canvas? _canvas;
+    private Action? _back;
+    private bool _backRegistered;
+
+    public Button? CloseButton { get; set; }
+
+    /// <summary>Switches the sound on or off.</summary>
+    public Button? SoundButton { get; set; }
+
+    /// <summary>Shown switched off; has no action.</summary>
+    public Button? HapticsButton { get; set; }
+
+    /// <summary>The popup's own canvas; the popup is open exactly while it is enabled.</summary>
+    public Canvas? Canvas => _canvas;
+
+    /// <summary>Tints the image on the button's object with the on or the off colour.</summary>
+    public static void UpdateButton(Button button, bool isEnabled)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var image = button.GetComponent<Image>()
+            ?? throw new InvalidOperationException($"The switch '{button.Name}' has no image to tint.");
+        image.Color = isEnabled ? OnColor : OffColor;
+    }
+
+    /// <summary>Opens on the Settings trigger and shows the switches as they stand; any other trigger is not ours.</summary>
+    public void OnPopupTrigger(PopupEnum trigger)
+    {
+        if (trigger != PopupEnum.Settings)
+        {
+            return;
+        }
+        Need(_canvas, "canvas").Enabled = true;
+        UpdateButton(Need(SoundButton, nameof(SoundButton)), GlobalSettings.GameSettings.Sound);
+        UpdateButton(Need(HapticsButton, nameof(HapticsButton)), false);
+        SetBackHandler(true);
+    }
+
+    /// <summary>Turns the sound over, saves it at once, and shows the new setting.</summary>
+    public void SwitchSound()
+    {
+        GlobalSettings.SetSound(!GlobalSettings.GameSettings.Sound);
+        UpdateButton(Need(SoundButton, nameof(SoundButton)), GlobalSettings.GameSettings.Sound);
+    }
+
+    public void ClosePopup()
+    {
+        Need(_canvas, "canvas").Enabled = false;
+        SetBackHandler(false);
+    }
+
+    protected override void Awake()
+    {
+        _canvas = GetComponent<Canvas>();
+        _back = ClosePopup;
+    }
+
+    protected override void Start()
+    {
+        StartUp.PopupTrigger += OnPopupTrigger;
+        Need(CloseButton, nameof(CloseButton)).OnClick.AddListener(ClosePopup);
+        Need(SoundButton, nameof(SoundButton)).OnClick.AddListener(SwitchSound);
+        // The haptics switch gets no action: it can be pressed, and nothing changes.
+    }
+
+    private static T Need<T>(T? value, string field) where T : class =>
+        value ?? throw new InvalidOperationException($"The settings popup has no {field}.");
+
+    /// <summary>Esc closes the popup while it is open.</summary>
+    private void SetBackHandler(bool registered)
+    {
+        if (registered == _backRegistered)
+        {
+            return;
+        }
+        _backRegistered = registered;
+        if (registered)
+        {
+            Engine.Back.Register(_back!);
+        }
+        else
+        {
+            Engine.Back.Unregister(_back!);
+        }
+    }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+using Bellwisp.Engine.Scene;
+using Bellwisp.Engine.UI;
+
+namespace Bellwisp.Game.UI;
+
+/// <summary>Lights the star glyphs that the rating fill covers, so the chosen stars read at a glance.</summary>
+public sealed class StarRow : Component, IUpdatable
+{
+    /// <summary>The rating fill; its amount is the share of lit stars.</summary>
+    public Image? Fill { get; set; }
+
+    /// <summary>The star glyphs, first star first.</summary>
+    public Label[] Glyphs { get; set; } = [];
+
+    public Vector4 LitColor { get; set; } = Vector4.One;
+
+    public Vector4 UnlitColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
+
+    /// <summary>How many glyphs the fill lights.</summary>
+    public int LitCount => Fill == null ? 0 : (int)MathF.Round(Fill.FillAmount * Glyphs.Length);
+
+    void IUpdatable.Update()
+    {
+        int lit = LitCount;
+        for (int i = 0; i < Glyphs.Length; i++)
+        {
+            Glyphs[i].Color = i < lit ? LitColor : UnlitColor;
+        }
+    }
+}
