@@ -3,8 +3,8 @@ using Bellwisp.Engine.Core;
 namespace Bellwisp.Game.Services.Review;
 
 /// <summary>
-/// The desktop's stand-in for a store's review flow. A request always succeeds, one frame later on the main
-/// thread as a store's answer would arrive; launching opens the game's page in the browser when there is a
+/// The desktop's stand-in for a store's review flow. A request always succeeds, never inside the call but
+/// posted to the main thread as a store's answer would arrive; launching opens the game's page in the browser when there is a
 /// browser launcher and the page is an http or https URL. Both are traced as "review" events either way.
 /// </summary>
 /// <remarks>A desktop manager holds no state of its own, so the service is its own manager.</remarks>
