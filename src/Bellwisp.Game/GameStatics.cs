@@ -1,4 +1,5 @@
 using Bellwisp.Game.Core;
+using Bellwisp.Game.Machine;
 using Bellwisp.Game.Services;
 using Bellwisp.Game.Services.Notifications;
 
@@ -17,5 +18,6 @@ public static class GameStatics
         AdsManager.ResetForTests();
         RemoteConfigController.ResetForTests();
         NotificationsManager.ResetForTests();
+        MachineLoader.ResetForTests();
     }
 }

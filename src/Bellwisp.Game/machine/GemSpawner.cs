@@ -1,0 +1,59 @@
+using Bellwisp.Engine.Scene;
+using Bellwisp.Game.Core;
+
+namespace Bellwisp.Game.Machine;
+
+/// <summary>Holds one gem: a collected gem adds one to the machine's store and comes back after <see cref="RespawnTime"/>.</summary>
+public sealed class GemSpawner : Component, IUpdatable
+{
+    private float _respawnTime;
+    private bool _respawn;
+
+    /// <summary>The gem this spawner manages (scene data).</summary>
+    public Gem? Gem { get; set; }
+
+    /// <summary>Seconds until a collected gem reappears (scene data).</summary>
+    public float RespawnTime { get; set; }
+
+    /// <summary>True while the gem is gone and its countdown runs.</summary>
+    public bool IsRespawning => _respawn;
+
+    public void OnCollected()
+    {
+        GlobalSettings.AddMachineGems(1);
+        GlobalSettings.RaiseGemCollected(Transform.Position);
+        _respawn = true;
+        _respawnTime = RespawnTime;
+        Gem?.GameObject.SetActive(false);
+    }
+
+    void IUpdatable.Update()
+    {
+        if (!_respawn)
+        {
+            return;
+        }
+        _respawnTime -= Time.DeltaTime;
+        if (_respawnTime <= 0f)
+        {
+            Gem?.GameObject.SetActive(true);
+            _respawn = false;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (Gem is not null)
+        {
+            Gem.Collected += OnCollected;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Gem is not null)
+        {
+            Gem.Collected -= OnCollected;
+        }
+    }
+}
