@@ -39,8 +39,8 @@ public static class GameSetup
         var content = scene.CreateObject("Balance");
         ChestContent.Fill(content.AddComponent<RewardsManifest>(), content.AddComponent<ChestsManifest>());
         content.AddComponent<SkinsManifest>();
-        content.AddComponent<MachineSlotsManifest>();
-        content.AddComponent<MachinePartsManifest>();
+        content.AddComponent<MachineSlotsManifest>().Slots = MachineTemplates.SlotPrices;
+        content.AddComponent<MachinePartsManifest>().Parts = MachineTemplates.PartPrices;
         content.AddComponent<LevelsColorsManifest>().Levels = ColorSchemes.All;
         var balance = content.AddComponent<Balance>();
 
@@ -55,7 +55,7 @@ public static class GameSetup
         startUp.Balance = balance;
         startUp.BackgroundMaterial = new Material(ColorSchemes.All[0].Background, "Background");
         startUp.ForegroundMaterial = new Material(ColorSchemes.All[0].Foreground, "Foreground");
-        startUp.MachineLoaderTemplate = new Template("Machine", static () => new GameObject("Machine"));
+        startUp.MachineLoaderTemplate = new MachineTemplates().Root;
         startUp.LevelLoaderTemplate = new Template("Level", static () => new GameObject("Level"));
         scene.Instantiate(new Template("StartUp", () => startUpObject));
         new LevelPieceTemplates(startUp.ForegroundMaterial, startUp.BackgroundMaterial).Register(engine.Templates);

@@ -19,5 +19,6 @@ public static class GameStatics
         RemoteConfigController.ResetForTests();
         NotificationsManager.ResetForTests();
         MachineLoader.ResetForTests();
+        MachineController.ResetForTests();
     }
 }

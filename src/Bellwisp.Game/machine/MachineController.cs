@@ -97,6 +97,9 @@ public sealed class MachineController : Component
         SetPart(_last - 1, 0);
     }
 
+    /// <summary>Forgets the machine of an earlier run, as at process start. For tests, which share it.</summary>
+    public static void ResetForTests() => _instance = null;
+
     protected override void Awake() => _instance = this;
 
     protected override void Start()
