@@ -5,6 +5,7 @@ using Bellwisp.Engine.Scene;
 using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Data;
+using Bellwisp.Game.Machine;
 using Bellwisp.Game.Services;
 using Bellwisp.Game.Services.Notifications;
 using EngineCamera = Bellwisp.Engine.Camera.Camera;
@@ -35,6 +36,8 @@ public static class GameSetup
         var camera = cameraObject.AddComponent<EngineCamera>();
         camera.FieldOfView = 40f;
         camera.BackgroundColor = ColorSchemes.All[0].Background;
+        // Scrolls the machine in the menu and the shop; on entering either it puts the camera back home.
+        cameraObject.AddComponent<CameraControllerUI>();
 
         var content = scene.CreateObject("Balance");
         ChestContent.Fill(content.AddComponent<RewardsManifest>(), content.AddComponent<ChestsManifest>());
@@ -64,5 +67,7 @@ public static class GameSetup
         GameScreenBuilder.Build(engine, sortOrder: 0, parent: null);
         ResultScreenBuilder.Build(engine, sortOrder: 10, parent: null);
         PrizeScreenBuilder.Build(engine, sortOrder: 0, parent: null);
+        MainScreenBuilder.Build(engine, sortOrder: 0, parent: null);
+        ShopScreenBuilder.Build(engine, sortOrder: 0, parent: null);
     }
 }
