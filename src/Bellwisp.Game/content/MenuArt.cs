@@ -116,19 +116,18 @@ public static class MenuArt
         var gear = DetachedUi.Rect(parent, "Gear", Vector2.Zero, new Vector2(size)).GameObject;
         for (int i = 0; i < 4; i++)
         {
-            var tooth = DetachedUi.Image(gear, $"Teeth{i}", Vector2.Zero, new Vector2(size, size * 0.22f), Sprite.RoundedRect(size * 0.05f), color);
+            var tooth = DetachedUi.Image(gear, $"Teeth{i}", Vector2.Zero, new Vector2(size, size * 0.22f), Sprite.Rect, color);
             tooth.Transform.LocalEulerAngles = new Vector3(0f, 0f, i * 45f);
         }
         DetachedUi.Image(gear, "Wheel", Vector2.Zero, new Vector2(size * 0.78f), Sprite.Circle, color);
         DetachedUi.Image(gear, "Hole", Vector2.Zero, new Vector2(size * 0.34f), Sprite.Circle, GameScreenBuilder.Cream);
     }
 
-    /// <summary>A play triangle, drawn as three bars fanned from the left edge so it reads as a triangle.</summary>
+    /// <summary>A play triangle pointing right, drawn as thin stacked bars (the UI has no triangle sprite).</summary>
     public static void PlayGlyph(GameObject parent, Vector2 position, float size, Vector4 color)
     {
         var glyph = DetachedUi.Rect(parent, "PlayGlyph", position, new Vector2(size)).GameObject;
-        // Stacked shrinking bars give a stepped triangle pointing right.
-        const int steps = 9;
+        const int steps = 28;
         for (int i = 0; i < steps; i++)
         {
             float t = (i + 0.5f) / steps;
@@ -150,7 +149,8 @@ public static class MenuArt
 
     private static void Diamond(GameObject parent, string name, Vector2 position, float side, Vector4 color)
     {
-        var d = DetachedUi.Image(parent, name, position, new Vector2(side), Sprite.RoundedRect(side * 0.12f), color);
+        // Plain rects, since the drawer turns those and not rounded ones.
+        var d = DetachedUi.Image(parent, name, position, new Vector2(side), Sprite.Rect, color);
         d.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
     }
 
