@@ -102,7 +102,7 @@ public sealed class HostServicesTests : IDisposable
         Assert.Equal(expected, session.Services!.Settings.AdConsent);
     }
 
-    /// <summary>Stands in for the menu, which reminds the player, and a level start, once start-up is done.</summary>
+    /// <summary>Stands in for a level start once start-up is done; the real menu schedules the reminder.</summary>
     private sealed class MenuStandIn : Component
     {
         public IAnalytics Analytics { get; set; } = NoAnalytics.Instance;
@@ -110,7 +110,6 @@ public sealed class HostServicesTests : IDisposable
         protected override async void Start()
         {
             await StartUp.Instance!.Started!;
-            NotificationsManager.Send("Bellwisp", "Collect your gems", Engine.WallClock.UtcNow.AddHours(6));
             Analytics.LevelStarted("level1");
         }
     }
