@@ -123,6 +123,12 @@ public sealed class GameEngine
         }
     }
 
+    /// <summary>
+    /// Makes the calling thread this engine's main thread until the scope is disposed: awaits started on it
+    /// between frames (by a host, a tool or a test playing a screen's part) then resume in the frame loop.
+    /// </summary>
+    public IDisposable EnterMainThread() => new MainThreadScope(MainThread);
+
     internal void ReportException(Exception e, Component? where, string callback)
     {
         CallbackExceptionCount++;
@@ -171,6 +177,15 @@ public sealed class GameEngine
         }
         Time.IsRunningSlowly = false;
     }
+}
+
+internal sealed class MainThreadScope : IDisposable
+{
+    private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
+
+    public MainThreadScope(MainThreadContext context) => SynchronizationContext.SetSynchronizationContext(context);
+
+    public void Dispose() => SynchronizationContext.SetSynchronizationContext(_previous);
 }
 
 public sealed class CallbackException(string place, Exception inner) : Exception($"{place} failed: {inner.Message}", inner);

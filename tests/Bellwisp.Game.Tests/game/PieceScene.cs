@@ -18,6 +18,8 @@ namespace Bellwisp.Game.Tests.Gameplay;
 /// </summary>
 internal sealed class PieceScene : IDisposable
 {
+    private readonly IDisposable _mainThread;
+
     public const double Frame = 1.0 / 60.0;
 
     private readonly string _dataDir;
@@ -30,6 +32,8 @@ internal sealed class PieceScene : IDisposable
         Directory.CreateDirectory(_dataDir);
         _store = PreferenceStore.Open(_dataDir, _ => { });
         Engine = new GameEngine { ThrowOnCallbackException = true };
+        // Calls made between frames (as a screen's would) resume on the engine's thread.
+        _mainThread = Engine.EnterMainThread();
         Engine.Log.Written += (level, text) =>
         {
             if (level == LogLevel.Error)
@@ -75,6 +79,7 @@ internal sealed class PieceScene : IDisposable
 
     public void Dispose()
     {
+        _mainThread.Dispose();
         GameStatics.ResetForTests();
         _store.Dispose();
         Directory.Delete(_dataDir, recursive: true);

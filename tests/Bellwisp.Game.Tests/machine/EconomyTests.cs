@@ -64,12 +64,14 @@ public sealed class EconomyTests
     {
         using var scene = new MachineScene(balls: 1);
         GlobalSettings.UpdateMachineGems();
+        // The menu itself may already have entered once; count from here.
+        int before = scene.Notifications.Calls.OfType<ScheduledNotification>().Count();
         scene.Clock.Advance(TimeSpan.FromMinutes(90));
 
         GlobalSettings.UpdateMachineGems();
 
         var reminders = scene.Notifications.Calls.OfType<ScheduledNotification>().ToList();
-        Assert.Equal(2, reminders.Count);
+        Assert.Equal(before + 1, reminders.Count);
         Assert.Equal(MachineScene.StartTime + TimeSpan.FromMinutes(90) + TimeSpan.FromHours(6), reminders[^1].FireTime);
     }
 

@@ -19,6 +19,8 @@ namespace Bellwisp.Game.Tests.Machine;
 /// </summary>
 internal sealed class MachineScene : IDisposable
 {
+    private readonly IDisposable _mainThread;
+
     public const double Frame = 1.0 / 60.0;
 
     /// <summary>The wall clock's time when the run starts.</summary>
@@ -50,6 +52,8 @@ internal sealed class MachineScene : IDisposable
 
         Clock = new WallClock(() => StartTime);
         Engine = new GameEngine(Clock) { ThrowOnCallbackException = true };
+        // Calls made between frames (as a screen's would) resume on the engine's thread.
+        _mainThread = Engine.EnterMainThread();
         Engine.Log.Written += (level, text) =>
         {
             if (level == LogLevel.Error)
@@ -97,6 +101,7 @@ internal sealed class MachineScene : IDisposable
 
     public void Dispose()
     {
+        _mainThread.Dispose();
         GameStatics.ResetForTests();
         _store.Dispose();
         Directory.Delete(_dataDir, recursive: true);

@@ -18,6 +18,8 @@ namespace Bellwisp.Game.Tests.UI;
 /// </summary>
 internal sealed class GameScreenScene : IDisposable
 {
+    private readonly IDisposable _mainThread;
+
     public const double Frame = 1.0 / 60.0;
 
     private readonly SavedGame _saved;
@@ -28,6 +30,8 @@ internal sealed class GameScreenScene : IDisposable
         AdsManager.ResetForTests();
         _saved = new SavedGame();
         Engine = new GameEngine { ThrowOnCallbackException = true };
+        // Calls made between frames (as a screen's would) resume on the engine's thread.
+        _mainThread = Engine.EnterMainThread();
         Engine.Screen.Width = 1080;
         Engine.Screen.Height = 1920;
         GlobalSettings.Initialize(_saved.Store, _saved.Audio, _ => { });
@@ -105,6 +109,7 @@ internal sealed class GameScreenScene : IDisposable
 
     public void Dispose()
     {
+        _mainThread.Dispose();
         StartUp.ResetForTests();
         AdsManager.ResetForTests();
         _saved.Dispose();

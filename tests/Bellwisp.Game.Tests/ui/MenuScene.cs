@@ -22,6 +22,8 @@ namespace Bellwisp.Game.Tests.UI;
 /// </summary>
 internal sealed class MenuScene : IDisposable
 {
+    private readonly IDisposable _mainThread;
+
     public const double Frame = 1.0 / 60.0;
     public const float SlotHeight = 35f;
 
@@ -32,6 +34,8 @@ internal sealed class MenuScene : IDisposable
         GameStatics.ResetForTests();
         _saved = new SavedGame();
         Engine = new GameEngine { ThrowOnCallbackException = true };
+        // Calls made between frames (as a screen's would) resume on the engine's thread.
+        _mainThread = Engine.EnterMainThread();
         Engine.Screen.Width = 1080;
         Engine.Screen.Height = 1920;
         GlobalSettings.Initialize(_saved.Store, _saved.Audio, _ => { });
@@ -130,6 +134,7 @@ internal sealed class MenuScene : IDisposable
 
     public void Dispose()
     {
+        _mainThread.Dispose();
         // The machine is process-wide through its Instance: the next scene must not find this one.
         if (Machine is { } machine)
         {

@@ -16,6 +16,8 @@ namespace Bellwisp.Game.Tests.UI;
 /// </summary>
 internal sealed class PopupScene : IDisposable
 {
+    private readonly IDisposable _mainThread;
+
     public const double Frame = 1.0 / 60.0;
 
     public PopupScene()
@@ -24,6 +26,8 @@ internal sealed class PopupScene : IDisposable
         AdsManager.ResetForTests();
         Saved = new SavedGame();
         Engine = new GameEngine { ThrowOnCallbackException = true, Trace = Trace };
+        // Calls made between frames (as a screen's would) resume on the engine's thread.
+        _mainThread = Engine.EnterMainThread();
         Engine.Screen.Width = 1080;
         Engine.Screen.Height = 1920;
         Engine.Log.Written += (_, text) => Log.Add(text);
@@ -95,6 +99,7 @@ internal sealed class PopupScene : IDisposable
 
     public void Dispose()
     {
+        _mainThread.Dispose();
         StartUp.ResetForTests();
         AdsManager.ResetForTests();
         Saved.Dispose();
