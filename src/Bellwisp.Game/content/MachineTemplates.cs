@@ -14,7 +14,8 @@ namespace Bellwisp.Game.Content;
 /// <para>
 /// Every piece is laid out in its slot's own frame: x from −<see cref="InnerHalfWidth"/> to +, y from 0 (the
 /// slot's floor) to <see cref="SlotHeight"/>. Parts keep to y 3..32 so that a ball drops freely between two
-/// slots. A released ball is 3 units across (scale 3 on a unit sphere), so every gap a ball must pass is at
+/// slots. The machine stands a piece at k slot heights and the piece hangs one slot height down from there
+/// (<see cref="HangDown"/>), so slot k fills the band the menu camera frames at rest. A released ball is 3 units across (scale 3 on a unit sphere), so every gap a ball must pass is at
 /// least 3.3 units, no peg stands close to a wall, and every neck is wider than two balls side by side.
 /// </para>
 /// </summary>
@@ -83,20 +84,20 @@ public sealed class MachineTemplates
     public MachineTemplates()
     {
         Ball = new Template("MachineBall", BuildBall);
-        Base = new Template("MachineBase", BuildBase);
-        Slot = new Template("MachineSlot", BuildSlot);
-        Top = new Template("MachineTop", BuildTop);
+        Base = new Template("MachineBase", () => HangDown(BuildBase()));
+        Slot = new Template("MachineSlot", () => HangDown(BuildSlot()));
+        Top = new Template("MachineTop", () => HangDown(BuildTop()));
         Parts =
         [
-            new Template("Pegs", BuildPegs),
-            new Template("Ramps", BuildRamps),
-            new Template("Spinner", BuildSpinner),
-            new Template("Bumpers", BuildBumpers),
-            new Template("Funnels", BuildFunnels),
-            new Template("Windmills", BuildWindmills),
-            new Template("Plinko", BuildPlinko),
-            new Template("Gates", BuildGates),
-            new Template("Carousel", BuildCarousel),
+            new Template("Pegs", () => HangDown(BuildPegs())),
+            new Template("Ramps", () => HangDown(BuildRamps())),
+            new Template("Spinner", () => HangDown(BuildSpinner())),
+            new Template("Bumpers", () => HangDown(BuildBumpers())),
+            new Template("Funnels", () => HangDown(BuildFunnels())),
+            new Template("Windmills", () => HangDown(BuildWindmills())),
+            new Template("Plinko", () => HangDown(BuildPlinko())),
+            new Template("Gates", () => HangDown(BuildGates())),
+            new Template("Carousel", () => HangDown(BuildCarousel())),
         ];
         Root = new Template("Machine", BuildRoot);
     }
@@ -117,6 +118,22 @@ public sealed class MachineTemplates
 
     /// <summary>Part templates by part id.</summary>
     public Template[] Parts { get; }
+
+    /// <summary>
+    /// Pieces are drawn standing on their slot's line and hang down by one slot height from where the machine
+    /// places them, so slot k fills (k - 1) to k slot heights and the menu camera, resting at (k - 0.5) slot
+    /// heights, frames it whole.
+    /// </summary>
+    private GameObject HangDown(GameObject piece)
+    {
+        var t = piece.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            child.LocalPosition -= new Vector3(0f, SlotHeight, 0f);
+        }
+        return piece;
+    }
 
     private GameObject BuildRoot()
     {

@@ -45,7 +45,8 @@ public sealed class MachinePartRunTests
                     releases++;
                 }
                 wasActive[i] = balls[i].ActiveSelf;
-                Assert.InRange(balls[i].Transform.Position.Y, -20f, 90f);
+                // Inside the machine: from the portal's cup below the base to the top piece (pieces hang one slot down).
+                Assert.InRange(balls[i].Transform.Position.Y, -20f - MachineTemplates.SlotHeight, 90f - MachineTemplates.SlotHeight);
                 Assert.InRange(balls[i].Transform.Position.X, -MachineTemplates.InnerHalfWidth, MachineTemplates.InnerHalfWidth);
             }
         }
