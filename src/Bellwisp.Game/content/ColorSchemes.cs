@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bellwisp.Game.Data;
+using static Bellwisp.Game.Content.Palette;
 
 namespace Bellwisp.Game.Content;
 
@@ -17,7 +18,4 @@ public static class ColorSchemes
     ];
 
     private static LevelColors Scheme(int background, int foreground) => new(Rgb(background), Rgb(foreground));
-
-    private static Vector4 Rgb(int hex) =>
-        new(((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f, 1f);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bellwisp.Engine.Audio;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
 
@@ -37,5 +38,16 @@ internal static class DetachedUi
         label.Color = color;
         label.Bold = true;
         return label;
+    }
+
+    /// <summary>A named child of <paramref name="root"/> holding an audio source for <paramref name="clip"/>.</summary>
+    public static AudioSource Sound(GameObject root, string name, AudioClip clip, float volume)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Volume = volume;
+        return source;
     }
 }

@@ -6,6 +6,7 @@ using Bellwisp.Engine.Tweening;
 using Bellwisp.Engine.UI;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.UI;
+using static Bellwisp.Game.Content.Palette;
 
 namespace Bellwisp.Game.Content;
 
@@ -67,8 +68,8 @@ public static class GameScreenBuilder
 
         BuildProgressBar(root, screen);
 
-        screen.KeyStartSound = Sound(root, nameof(GameScreen.KeyStartSound), KeySounds.TakeOff(), 0.7f);
-        screen.KeyEndSound = Sound(root, nameof(GameScreen.KeyEndSound), KeySounds.Landing(), 0.8f);
+        screen.KeyStartSound = DetachedUi.Sound(root, nameof(GameScreen.KeyStartSound), KeySounds.TakeOff(), 0.7f);
+        screen.KeyEndSound = DetachedUi.Sound(root, nameof(GameScreen.KeyEndSound), KeySounds.Landing(), 0.8f);
         // Last, so the flying keys draw over everything else.
         screen.KeysManager = BuildKeysManager(root, keysRect);
         return root;
@@ -164,17 +165,4 @@ public static class GameScreenBuilder
         manager.delay = 0.12f;
         return manager;
     }
-
-    private static AudioSource Sound(GameObject root, string name, AudioClip clip, float volume)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(root.Transform, worldPositionStays: false);
-        var source = go.AddComponent<AudioSource>();
-        source.Clip = clip;
-        source.Volume = volume;
-        return source;
-    }
-
-    private static Vector4 Rgb(int hex) =>
-        new(((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f, 1f);
 }

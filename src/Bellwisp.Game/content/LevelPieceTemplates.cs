@@ -5,6 +5,7 @@ using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.Services;
+using static Bellwisp.Game.Content.Palette;
 
 namespace Bellwisp.Game.Content;
 
@@ -416,7 +417,4 @@ public sealed class LevelPieceTemplates
         particles.RandomSeed = seed;
         return particles;
     }
-
-    private static Vector4 Rgb(int hex) =>
-        new(((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f, 1f);
 }

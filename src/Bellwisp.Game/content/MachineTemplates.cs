@@ -5,6 +5,7 @@ using Bellwisp.Engine.Scene;
 using Bellwisp.Game.Data;
 using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.Machine;
+using static Bellwisp.Game.Content.Palette;
 
 namespace Bellwisp.Game.Content;
 
@@ -455,7 +456,4 @@ public sealed class MachineTemplates
         renderer.Material = material;
         return go;
     }
-
-    private static Vector4 Rgb(int hex) =>
-        new(((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f, 1f);
 }

@@ -71,8 +71,8 @@ public static class MainScreenBuilder
         MenuArt.VideoBadge(collectFace, new Vector2(100f, -40f), 44f);
         screen.CollectGemsButton = collect;
 
-        screen.GemStartSound = Sound(root, nameof(MainScreen.GemStartSound), GemSounds.TakeOff(), 0.35f);
-        screen.GemEndSound = Sound(root, nameof(MainScreen.GemEndSound), GemSounds.Landing(), 0.4f);
+        screen.GemStartSound = DetachedUi.Sound(root, nameof(MainScreen.GemStartSound), GemSounds.TakeOff(), 0.35f);
+        screen.GemEndSound = DetachedUi.Sound(root, nameof(MainScreen.GemEndSound), GemSounds.Landing(), 0.4f);
         // Last, so the flying gems draw over everything else.
         screen.GemsManager = BuildManager(root, nameof(MainScreen.GemsManager), machineGems, storeIcon, storeIcon, pool: 24, spread: 0f);
         screen.GemsManager2 = BuildManager(root, nameof(MainScreen.GemsManager2), screen.Gems, storeIcon, gemsIcon, pool: 10, spread: 60f);
@@ -107,14 +107,4 @@ public static class MainScreenBuilder
         MenuArt.Gem(holder, "Gem", Vector2.Zero, 70f);
         return holder;
     });
-
-    private static AudioSource Sound(GameObject root, string name, AudioClip clip, float volume)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(root.Transform, worldPositionStays: false);
-        var source = go.AddComponent<AudioSource>();
-        source.Clip = clip;
-        source.Volume = volume;
-        return source;
-    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
+using static Bellwisp.Game.Content.Palette;
 
 namespace Bellwisp.Game.Content;
 
@@ -153,7 +154,4 @@ public static class MenuArt
         var d = DetachedUi.Image(parent, name, position, new Vector2(side), Sprite.Rect, color);
         d.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
     }
-
-    private static Vector4 Rgb(int hex) =>
-        new(((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f, 1f);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
 using Bellwisp.Game.UI;
+using static Bellwisp.Game.Content.Palette;
 
 namespace Bellwisp.Game.Content;
 
@@ -140,7 +141,4 @@ public static class PrizeArt
         draw(root, 70f);
         return root;
     });
-
-    internal static Vector4 Rgb(int hex) =>
-        new(((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f, 1f);
 }

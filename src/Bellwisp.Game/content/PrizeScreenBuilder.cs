@@ -81,8 +81,8 @@ public static class PrizeScreenBuilder
         screen.Skip = SkipButton(root);
         screen.ClaimButton = ClaimButton(root);
         screen.FireworkTemplate = PrizeArt.Firework();
-        screen.MoneyStartSound = Sound(root, nameof(PrizeScreen.MoneyStartSound), PrizeSounds.TakeOff(), 0.5f);
-        screen.MoneyEndSound = Sound(root, nameof(PrizeScreen.MoneyEndSound), PrizeSounds.Landing(), 0.6f);
+        screen.MoneyStartSound = DetachedUi.Sound(root, nameof(PrizeScreen.MoneyStartSound), PrizeSounds.TakeOff(), 0.5f);
+        screen.MoneyEndSound = DetachedUi.Sound(root, nameof(PrizeScreen.MoneyEndSound), PrizeSounds.Landing(), 0.6f);
 
         // Last, so the flying sprites draw over everything else.
         screen.CoinsManager = Manager(root, nameof(PrizeScreen.CoinsManager), PrizeArt.FlyingCoin(), moneyIcon, money);
@@ -177,15 +177,5 @@ public static class PrizeScreenBuilder
         manager.spread = 70f;
         manager.delay = 0.07f;
         return manager;
-    }
-
-    private static AudioSource Sound(GameObject root, string name, AudioClip clip, float volume)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(root.Transform, worldPositionStays: false);
-        var source = go.AddComponent<AudioSource>();
-        source.Clip = clip;
-        source.Volume = volume;
-        return source;
     }
 }

@@ -77,10 +77,10 @@ public static class ResultScreenBuilder
         screen.Skip = BuildSkipButton(root);
         screen.Confetty = BuildConfetti(root);
 
-        screen.JingleSound = Sound(root, nameof(ResultScreen.JingleSound), ResultSounds.Jingle(), 0.8f);
-        screen.MoneyStartSound = Sound(root, nameof(ResultScreen.MoneyStartSound), ResultSounds.CoinTakeOff(), 0.6f);
-        screen.MoneyEndSound = Sound(root, nameof(ResultScreen.MoneyEndSound), ResultSounds.CoinLanding(), 0.7f);
-        screen.ButtonSound = Sound(root, nameof(ResultScreen.ButtonSound), ResultSounds.Button(), 0.8f);
+        screen.JingleSound = DetachedUi.Sound(root, nameof(ResultScreen.JingleSound), ResultSounds.Jingle(), 0.8f);
+        screen.MoneyStartSound = DetachedUi.Sound(root, nameof(ResultScreen.MoneyStartSound), ResultSounds.CoinTakeOff(), 0.6f);
+        screen.MoneyEndSound = DetachedUi.Sound(root, nameof(ResultScreen.MoneyEndSound), ResultSounds.CoinLanding(), 0.7f);
+        screen.ButtonSound = DetachedUi.Sound(root, nameof(ResultScreen.ButtonSound), ResultSounds.Button(), 0.8f);
         // Last, so the flying coins draw over everything else.
         screen.CoinsManager = BuildCoinsManager(root, screen, moneyIcon);
         return root;
@@ -268,15 +268,5 @@ public static class ResultScreenBuilder
         manager.spread = 140f;
         manager.delay = 0.09f;
         return manager;
-    }
-
-    private static AudioSource Sound(GameObject root, string name, AudioClip clip, float volume)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(root.Transform, worldPositionStays: false);
-        var source = go.AddComponent<AudioSource>();
-        source.Clip = clip;
-        source.Volume = volume;
-        return source;
     }
 }
