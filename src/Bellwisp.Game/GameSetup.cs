@@ -41,7 +41,7 @@ public static class GameSetup
 
         var content = scene.CreateObject("Balance");
         ChestContent.Fill(content.AddComponent<RewardsManifest>(), content.AddComponent<ChestsManifest>());
-        content.AddComponent<SkinsManifest>();
+        content.AddComponent<SkinsManifest>().Skins = Skins.All;
         content.AddComponent<MachineSlotsManifest>().Slots = MachineTemplates.SlotPrices;
         content.AddComponent<MachinePartsManifest>().Parts = MachineTemplates.PartPrices;
         content.AddComponent<LevelsColorsManifest>().Levels = ColorSchemes.All;
