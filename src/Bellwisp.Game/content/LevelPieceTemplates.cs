@@ -362,6 +362,8 @@ public sealed class LevelPieceTemplates
     private GameObject Solid(string name, Vector3 size, Material material)
     {
         var go = new GameObject(name) { Layer = _obstacles };
+        // The rope hooks bodies: a collider without one only stops the rope's tip.
+        go.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
         go.Transform.LocalScale = size;
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.Mesh = MeshKind.Box;
