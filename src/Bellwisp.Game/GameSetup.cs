@@ -5,6 +5,8 @@ using Bellwisp.Engine.Scene;
 using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Data;
+using Bellwisp.Game.Data.Levels;
+using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.Machine;
 using Bellwisp.Game.Services;
 using Bellwisp.Game.Services.Notifications;
@@ -18,10 +20,12 @@ public static class GameSetup
     /// <summary>Where the main camera sits: on the negative z side, looking along +z at the level plane.</summary>
     public static readonly Vector3 CameraHome = new(0f, 0f, -80f);
 
-    public static void Build(GameEngine engine, GameServices services)
+    /// <param name="levels">The levels to play; null: the built-in ones.</param>
+    public static void Build(GameEngine engine, GameServices services, LevelSet? levels = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(services);
+        levels ??= LevelSet.BuiltIn();
         // Before anything loads or saves.
         SaveSystem.Use(services.Store, engine.Log.Warning);
         // Start-up calls RemoteConfigController.Init() and NotificationsManager.Init(...) on these.
@@ -38,6 +42,8 @@ public static class GameSetup
         camera.BackgroundColor = ColorSchemes.All[0].Background;
         // Scrolls the machine in the menu and the shop; on entering either it puts the camera back home.
         cameraObject.AddComponent<CameraControllerUI>();
+        // Follows the ball up a level once it is started; takes its home from where the camera stands now.
+        cameraObject.AddComponent<CameraFollow>();
 
         var content = scene.CreateObject("Balance");
         ChestContent.Fill(content.AddComponent<RewardsManifest>(), content.AddComponent<ChestsManifest>());
@@ -56,12 +62,16 @@ public static class GameSetup
         var startUp = startUpObject.AddComponent<StartUp>();
         startUp.Services = services;
         startUp.Balance = balance;
-        startUp.BackgroundMaterial = new Material(ColorSchemes.All[0].Background, "Background");
-        startUp.ForegroundMaterial = new Material(ColorSchemes.All[0].Foreground, "Foreground");
+        var background = new Material(ColorSchemes.All[0].Background, "Background");
+        var foreground = new Material(ColorSchemes.All[0].Foreground, "Foreground");
+        startUp.BackgroundMaterial = background;
+        startUp.ForegroundMaterial = foreground;
+        var pieces = new LevelPieceTemplates(foreground, background);
+        pieces.Register(engine.Templates);
+        new LevelBuilder(pieces, foreground, background).Register(engine.Templates, levels);
         startUp.MachineLoaderTemplate = new MachineTemplates().Root;
-        startUp.LevelLoaderTemplate = new Template("Level", static () => new GameObject("Level"));
+        startUp.LevelLoaderTemplate = LevelBuilder.Root(BallTemplates.Ball(BallTemplates.Rope()), levels.Count);
         scene.Instantiate(new Template("StartUp", () => startUpObject));
-        new LevelPieceTemplates(startUp.ForegroundMaterial, startUp.BackgroundMaterial).Register(engine.Templates);
 
         // Screens bind to the state cell when they start, before the first frame.
         GameScreenBuilder.Build(engine, sortOrder: 0, parent: null);

@@ -17,7 +17,4 @@ public enum FieldKind
 
     /// <summary>[x, y, z]: three numbers.</summary>
     Triple,
-
-    /// <summary>One of a few names.</summary>
-    Choice,
 }

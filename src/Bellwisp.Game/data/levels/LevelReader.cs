@@ -13,8 +13,13 @@ namespace Bellwisp.Game.Data.Levels;
 /// </summary>
 public static class LevelReader
 {
+    /// <summary>The depth of a strip of spikes, across its width.</summary>
+    public const float SpikesDepth = 1.2f;
+
     /// <summary>Touching is allowed (a floor right under the ball); overlapping by more than this is not.</summary>
     private const float StartTolerance = 0.01f;
+
+    private static readonly Vector2 TumblerSize = new(2f, 4f);
 
     private static readonly string TypeNames = string.Join(", ", Enum.GetValues<PieceType>().Select(PieceFields.NameOf));
 
@@ -62,6 +67,8 @@ public static class LevelReader
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 
+    private static string Format(double number) => number.ToString(CultureInfo.InvariantCulture);
+
     private sealed class Parser(string source, JsonTree tree)
     {
         public LevelFile Read()
@@ -108,208 +115,6 @@ public static class LevelReader
             return level;
         }
 
-        private LevelPiece ReadPiece(JsonTreeNode item, int index)
-        {
-            string place = $"pieces[{index}]";
-            if (item.Kind != JsonValueKind.Object)
-            {
-                throw Error(item, place, $"expected a piece object with a \"type\", got {item.Describe()}");
-            }
-            var typeProperty = item.Properties.FirstOrDefault(p => p.Name == "type")
-                ?? throw Error(item, place, $"missing \"type\" (one of {TypeNames})");
-            string typeName = Text(typeProperty.Value, $"{place}.type");
-            if (!PieceFields.TryParse(typeName, out var type))
-            {
-                throw Error(typeProperty.Value, $"{place}.type", $"unknown piece type \"{typeName}\" (expected one of {TypeNames})");
-            }
-
-            var fields = PieceFields.Of(type);
-            var given = new Dictionary<string, JsonTreeNode>(StringComparer.Ordinal);
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var property in item.Properties)
-            {
-                CheckOnce(seen, property, $"{place}.{property.Name}");
-                if (property.Name == "type")
-                {
-                    continue;
-                }
-                if (!fields.Any(f => f.Name == property.Name))
-                {
-                    string expected = string.Join(", ", fields.Select(f => $"\"{f.Name}\""));
-                    throw Error(property.NameOffset, $"{place}.{property.Name}", $"unknown field for a {typeName} (expected {expected})");
-                }
-                given[property.Name] = property.Value;
-            }
-            foreach (var field in fields.Where(f => f.Required && !given.ContainsKey(f.Name)))
-            {
-                throw Error(item, $"{place}.{field.Name}", $"missing ({field.Meaning})");
-            }
-
-            var values = new PieceValues(this, given, fields, place);
-            var piece = type switch
-            {
-                PieceType.Wall => new LevelPiece(type, index)
-                {
-                    Position = values.Pair("position"),
-                    Size = values.Pair("size"),
-                    Rotation = values.Number("rotation", 0f),
-                    Hookable = values.Flag("hookable", true),
-                    Sound = values.Flag("sound", true),
-                },
-                PieceType.Peg => new LevelPiece(type, index)
-                {
-                    Position = values.Pair("position"),
-                    Radius = values.Number("radius", 0.75f),
-                    Hookable = values.Flag("hookable", true),
-                    Sound = values.Flag("sound", true),
-                },
-                PieceType.Block => new LevelPiece(type, index)
-                {
-                    Position = values.Pair("position"),
-                    Size = values.Pair("size"),
-                    Rotation = values.Number("rotation", 0f),
-                    HitPoints = values.Number("hp", 0f),
-                    Score = values.Whole("score"),
-                    Hookable = values.Flag("hookable", true),
-                },
-                PieceType.Hazard => ReadHazard(item, values, index, place),
-                PieceType.Key => new LevelPiece(type, index) { Position = values.Pair("position") },
-                PieceType.Elevator or PieceType.Exit => new LevelPiece(type, index)
-                {
-                    Position = values.Pair("position"),
-                    Size = values.Pair("size"),
-                },
-                PieceType.Rotator => ReadRotator(values, index, place),
-                PieceType.Spinner => new LevelPiece(type, index)
-                {
-                    Position = values.Pair("position"),
-                    Size = values.Pair("size"),
-                    Spin = values.Triple("spin"),
-                    Shape = values.Choice("shape", "box"),
-                    Depth = values.Number("depth", 4f),
-                },
-                PieceType.Weight => new LevelPiece(type, index)
-                {
-                    Position = values.Pair("position"),
-                    Size = values.Pair("size"),
-                    Anchor = values.Pair("anchor"),
-                    CenterOfMass = values.Pair("centerOfMass", Vector2.Zero),
-                    Mass = values.Number("mass", 3f),
-                    Hookable = values.Flag("hookable", true),
-                },
-                _ => new LevelPiece(type, index) { Position = values.Pair("position") },
-            };
-            if (type == PieceType.Weight && Vector2.Distance(piece.Anchor, piece.Position) <= piece.Size.Y / 2f)
-            {
-                throw Error(given["anchor"], $"{place}.anchor", "must lie above the weight's top edge, so that it has a rod to hang from");
-            }
-            return piece;
-        }
-
-        private LevelPiece ReadHazard(JsonTreeNode item, PieceValues values, int index, string place)
-        {
-            bool box = values.Has("size");
-            bool round = values.Has("radius");
-            if (box == round)
-            {
-                throw Error(item, place, box
-                    ? "give either \"size\" (a box) or \"radius\" (a circle), not both"
-                    : "missing its shape: give \"size\" (a box) or \"radius\" (a circle)");
-            }
-            return new LevelPiece(PieceType.Hazard, index)
-            {
-                Position = values.Pair("position"),
-                Size = box ? values.Pair("size") : Vector2.Zero,
-                Radius = round ? values.Number("radius", 0f) : 0f,
-                Rotation = values.Number("rotation", 0f),
-            };
-        }
-
-        private LevelPiece ReadRotator(PieceValues values, int index, string place)
-        {
-            bool deadly = values.Flag("deadly", false);
-            bool hookable = values.Flag("hookable", !deadly);
-            if (deadly && hookable)
-            {
-                throw Error(values.Node("hookable"), $"{place}.hookable", "a deadly rotator cannot be hooked");
-            }
-            return new LevelPiece(PieceType.Rotator, index)
-            {
-                Position = values.Pair("position"),
-                Size = values.Pair("size"),
-                Rotation = values.Number("rotation", 0f),
-                Speed = values.Number("speed", 0f),
-                ExtraSpeed = values.Number("extraSpeed", 0f),
-                Deadly = deadly,
-                Hookable = hookable,
-            };
-        }
-
-        private void CheckLevel(LevelFile level, JsonTreeNode list)
-        {
-            var exits = level.OfType(PieceType.Exit).ToList();
-            if (exits.Count != 1)
-            {
-                throw exits.Count == 0
-                    ? Error(list, "pieces", "has no exit zone (a piece of type \"exit\"), so the level could never end")
-                    : Error(list.Items[exits[1].Index], exits[1].Place, "a second exit zone; a level has exactly one");
-            }
-            var finishes = level.OfType(PieceType.Finish).ToList();
-            if (finishes.Count > 1)
-            {
-                throw Error(list.Items[finishes[1].Index], finishes[1].Place, "a second finish line; a level has at most one");
-            }
-            var keys = level.OfType(PieceType.Key).ToList();
-            if (keys.Count > PieceFields.MaxKeys)
-            {
-                var extra = keys[PieceFields.MaxKeys];
-                throw Error(list.Items[extra.Index], extra.Place,
-                    $"a level has at most {PieceFields.MaxKeys} keys (the keys a prize needs), this is key {PieceFields.MaxKeys + 1}");
-            }
-            foreach (var piece in level.Pieces)
-            {
-                if (StartOverlaps(piece))
-                {
-                    throw Error(list.Items[piece.Index], piece.Place,
-                        $"the ball starts inside this {PieceFields.NameOf(piece.Type)}: it starts at [0, 0] and is {Format(BallTemplates.BallScale)} units across");
-                }
-            }
-        }
-
-        /// <summary>Whether the ball, a circle at the origin, starts inside a piece that would act on it at once.</summary>
-        private static bool StartOverlaps(LevelPiece piece)
-        {
-            float radius = BallTemplates.BallScale / 2f - StartTolerance;
-            switch (piece.Type)
-            {
-                case PieceType.Key or PieceType.Spinner or PieceType.Finish:
-                    return false;
-                case PieceType.Weight:
-                    return DistanceToBox(Vector2.Zero, piece.Position, piece.Size, 0f) < radius;
-                default:
-                    return piece.IsRound
-                        ? piece.Position.Length() < radius + piece.Radius
-                        : DistanceToBox(Vector2.Zero, piece.Position, piece.Size, piece.Rotation) < radius;
-            }
-        }
-
-        private static float DistanceToBox(Vector2 point, Vector2 center, Vector2 size, float degrees)
-        {
-            float angle = -degrees * MathF.PI / 180f;
-            var local = Vector2.Transform(point - center, Matrix3x2.CreateRotation(angle));
-            var half = size / 2f;
-            var nearest = Vector2.Clamp(local, -half, half);
-            return Vector2.Distance(local, nearest);
-        }
-
-        private void CheckOnce(HashSet<string> seen, JsonTreeProperty property, string place)
-        {
-            if (!seen.Add(property.Name))
-            {
-                throw Error(property.NameOffset, place, "appears twice");
-            }
-        }
-
         public string Text(JsonTreeNode node, string place)
         {
             if (node.Kind != JsonValueKind.String)
@@ -349,82 +154,192 @@ public static class LevelReader
             return new LevelFormatException(OneLine($"{source}:{line}:{column}: {place}: {reason}"));
         }
 
-        public static string Format(double number) => number.ToString(CultureInfo.InvariantCulture);
+        private LevelPiece ReadPiece(JsonTreeNode item, int index)
+        {
+            string place = $"pieces[{index}]";
+            if (item.Kind != JsonValueKind.Object)
+            {
+                throw Error(item, place, $"expected a piece object with a \"type\", got {item.Describe()}");
+            }
+            var typeProperty = item.Properties.FirstOrDefault(p => p.Name == "type")
+                ?? throw Error(item, place, $"missing \"type\" (one of {TypeNames})");
+            string typeName = Text(typeProperty.Value, $"{place}.type");
+            if (!PieceFields.TryParse(typeName, out var type))
+            {
+                throw Error(typeProperty.Value, $"{place}.type", $"unknown piece type \"{typeName}\" (expected one of {TypeNames})");
+            }
+
+            var fields = PieceFields.Of(type);
+            var given = new Dictionary<string, JsonTreeNode>(StringComparer.Ordinal);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var property in item.Properties)
+            {
+                CheckOnce(seen, property, $"{place}.{property.Name}");
+                if (property.Name == "type")
+                {
+                    continue;
+                }
+                if (!fields.Any(f => f.Name == property.Name))
+                {
+                    string expected = string.Join(", ", fields.Select(f => $"\"{f.Name}\""));
+                    throw Error(property.NameOffset, $"{place}.{property.Name}", $"unknown field for {Article(typeName)} (expected {expected})");
+                }
+                given[property.Name] = property.Value;
+            }
+            foreach (var field in fields.Where(f => f.Required && !given.ContainsKey(f.Name)))
+            {
+                throw Error(item, $"{place}.{field.Name}", $"missing ({field.Meaning})");
+            }
+
+            var values = new PieceValues(this, given, fields, place);
+            return new LevelPiece(type, index)
+            {
+                Position = values.Get<Vector2>("position"),
+                // A cube's size is its edge, one number.
+                Size = type == PieceType.Cube ? new Vector2(values.Get<float>("size")) : values.Get<Vector2>("size"),
+                Radius = values.Get<float>("radius"),
+                Width = values.Get<float>("width"),
+                Length = values.Get<float>("length"),
+                Rotation = values.Get<float>("rotation"),
+                Hookable = values.Get<bool>("hookable"),
+                HitPoints = values.Get<float>("hp"),
+                Score = values.Get<int>("score"),
+                Speed = values.Get<float>("speed"),
+                ExtraSpeed = values.Get<int>("extraSpeed"),
+                Spin = values.Get<Vector3>("spin"),
+                Mass = values.Get<float>("mass"),
+                CenterOfMass = values.Get<Vector2>("centerOfMass"),
+            };
+        }
+
+        private void CheckLevel(LevelFile level, JsonTreeNode list)
+        {
+            var exits = level.OfType(PieceType.Exit).ToList();
+            if (exits.Count != 1)
+            {
+                throw exits.Count == 0
+                    ? Error(list, "pieces", "has no exit zone (a piece of type \"exit\"), so the level could never end")
+                    : Error(list.Items[exits[1].Index], exits[1].Place, "a second exit zone; a level has exactly one");
+            }
+            var finishes = level.OfType(PieceType.Finish).ToList();
+            if (finishes.Count > 1)
+            {
+                throw Error(list.Items[finishes[1].Index], finishes[1].Place, "a second finish line; a level has at most one");
+            }
+            var keys = level.OfType(PieceType.Key).ToList();
+            if (keys.Count > PieceFields.MaxKeys)
+            {
+                var extra = keys[PieceFields.MaxKeys];
+                throw Error(list.Items[extra.Index], extra.Place,
+                    $"key {PieceFields.MaxKeys + 1}: a level has at most {PieceFields.MaxKeys} keys, the keys one prize needs");
+            }
+            foreach (var piece in level.Pieces)
+            {
+                if (StartOverlaps(piece))
+                {
+                    throw Error(list.Items[piece.Index], piece.Place,
+                        $"the ball starts inside this {PieceFields.NameOf(piece.Type)}: it starts at [0, 0] and is {Format(BallTemplates.BallScale)} units across");
+                }
+            }
+        }
+
+        private void CheckOnce(HashSet<string> seen, JsonTreeProperty property, string place)
+        {
+            if (!seen.Add(property.Name))
+            {
+                throw Error(property.NameOffset, place, "appears twice");
+            }
+        }
+
+        /// <summary>Whether the ball, a circle at the origin, starts inside a piece that would act on it at once.</summary>
+        private static bool StartOverlaps(LevelPiece piece)
+        {
+            float ball = BallTemplates.BallScale / 2f - StartTolerance;
+            return piece.Type switch
+            {
+                PieceType.Wall or PieceType.Block or PieceType.Elevator or PieceType.Exit =>
+                    DistanceToBox(piece.Position, piece.Size, piece.Rotation) < ball,
+                PieceType.Spikes => DistanceToBox(piece.Position, new Vector2(piece.Width, SpikesDepth), piece.Rotation) < ball,
+                PieceType.Peg or PieceType.Saw => piece.Position.Length() < ball + piece.Radius,
+                // It turns: anywhere its bar sweeps.
+                PieceType.Propeller => piece.Position.Length() < ball + piece.Length / 2f,
+                PieceType.Tumbler => DistanceToBox(piece.Position, TumblerSize, 0f) < ball,
+                _ => false,
+            };
+        }
+
+        /// <summary>How far the origin lies from a box rotated about its centre.</summary>
+        private static float DistanceToBox(Vector2 center, Vector2 size, float degrees)
+        {
+            float angle = -degrees * MathF.PI / 180f;
+            var local = Vector2.Transform(-center, Matrix3x2.CreateRotation(angle));
+            var half = size / 2f;
+            return Vector2.Distance(local, Vector2.Clamp(local, -half, half));
+        }
+
+        private static string Article(string noun) => ("aeiou".Contains(noun[0]) ? "an " : "a ") + noun;
     }
 
     /// <summary>The given fields of one piece, read by name with the piece's field specs.</summary>
     private sealed class PieceValues(Parser parser, Dictionary<string, JsonTreeNode> given, IReadOnlyList<FieldSpec> fields, string place)
     {
-        public bool Has(string name) => given.ContainsKey(name);
-
-        public JsonTreeNode Node(string name) => given[name];
-
-        public float Number(string name, float fallback) =>
-            given.TryGetValue(name, out var node) ? (float)parser.Number(node, Where(name), Spec(name)) : fallback;
-
-        public int Whole(string name)
+        /// <summary>The given value, else the field's default, else (a field the type does not take) zero.</summary>
+        public T Get<T>(string name)
         {
-            var node = given[name];
-            double value = parser.Number(node, Where(name), Spec(name));
+            var spec = fields.FirstOrDefault(f => f.Name == name);
+            if (spec is null)
+            {
+                return default!;
+            }
+            if (!given.TryGetValue(name, out var node))
+            {
+                return (T)spec.Default!;
+            }
+            string where = $"{place}.{name}";
+            object value = spec.Kind switch
+            {
+                FieldKind.Number => (float)parser.Number(node, where, spec),
+                FieldKind.WholeNumber => Whole(node, where, spec),
+                FieldKind.Flag => node.Kind switch
+                {
+                    JsonValueKind.True => true,
+                    JsonValueKind.False => false,
+                    _ => throw parser.Error(node, where, $"expected true or false, got {node.Describe()}"),
+                },
+                FieldKind.Pair => Pair(node, where, spec),
+                _ => Triple(node, where, spec),
+            };
+            return (T)value;
+        }
+
+        private int Whole(JsonTreeNode node, string where, FieldSpec spec)
+        {
+            double value = parser.Number(node, where, spec);
             if (value != Math.Floor(value))
             {
-                throw parser.Error(node, Where(name), $"expected a whole number, got {node.Text}");
+                throw parser.Error(node, where, $"expected a whole number, got {node.Text}");
             }
             return (int)value;
         }
 
-        public bool Flag(string name, bool fallback)
+        private Vector2 Pair(JsonTreeNode node, string where, FieldSpec spec)
         {
-            if (!given.TryGetValue(name, out var node))
-            {
-                return fallback;
-            }
-            return node.Kind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw parser.Error(node, Where(name), $"expected true or false, got {node.Describe()}"),
-            };
-        }
-
-        public string Choice(string name, string fallback)
-        {
-            if (!given.TryGetValue(name, out var node))
-            {
-                return fallback;
-            }
-            var choices = Spec(name).Choices;
-            string text = parser.Text(node, Where(name));
-            if (!choices.Contains(text))
-            {
-                throw parser.Error(node, Where(name), $"expected one of {string.Join(", ", choices.Select(c => $"\"{c}\""))}, got \"{text}\"");
-            }
-            return text;
-        }
-
-        public Vector2 Pair(string name)
-        {
-            var n = Numbers(name, 2, "[x, y]");
+            var n = Numbers(node, where, spec, 2, "[x, y]");
             return new Vector2(n[0], n[1]);
         }
 
-        public Vector2 Pair(string name, Vector2 fallback) => Has(name) ? Pair(name) : fallback;
-
-        public Vector3 Triple(string name)
+        private Vector3 Triple(JsonTreeNode node, string where, FieldSpec spec)
         {
-            var n = Numbers(name, 3, "[x, y, z]");
+            var n = Numbers(node, where, spec, 3, "[x, y, z]");
             return new Vector3(n[0], n[1], n[2]);
         }
 
-        private float[] Numbers(string name, int count, string shape)
+        private float[] Numbers(JsonTreeNode node, string where, FieldSpec spec, int count, string shape)
         {
-            var node = given[name];
-            string where = Where(name);
             if (node.Kind != JsonValueKind.Array || node.Items.Count != count)
             {
                 throw parser.Error(node, where, $"expected {shape}, {count} numbers, got {node.Describe()}");
             }
-            var spec = Spec(name);
             var numbers = new float[count];
             for (int i = 0; i < count; i++)
             {
@@ -432,9 +347,5 @@ public static class LevelReader
             }
             return numbers;
         }
-
-        private FieldSpec Spec(string name) => fields.First(f => f.Name == name);
-
-        private string Where(string name) => $"{place}.{name}";
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Bellwisp.Game.Data.Levels;
 
 /// <summary>The fields each kind of piece takes, in the order the level format describes them.</summary>
@@ -15,7 +17,7 @@ public static class PieceFields
 
     public const double MaxHitPoints = 100_000;
 
-    public const int MaxScore = 100_000;
+    public const double MaxScore = 100_000;
 
     public const double MaxMass = 1_000;
 
@@ -23,76 +25,72 @@ public static class PieceFields
     public const int MaxKeys = 3;
 
     private static readonly FieldSpec Position =
-        new("position", FieldKind.Pair, true, -MaxCoordinate, MaxCoordinate, "[x, y] of the piece's centre, in level units");
+        new("position", FieldKind.Pair, -MaxCoordinate, MaxCoordinate, "[x, y] of the piece's centre");
 
     private static readonly FieldSpec Size =
-        new("size", FieldKind.Pair, true, 0, MaxSize, "[width, height] in level units, before rotation") { MinExclusive = true };
+        new("size", FieldKind.Pair, 0, MaxSize, "[width, height] before rotation") { MinExclusive = true };
 
     private static readonly FieldSpec Rotation =
-        new("rotation", FieldKind.Number, false, -360, 360, "degrees, counter-clockwise") { Default = "0" };
+        new("rotation", FieldKind.Number, -360, 360, "degrees, counter-clockwise") { Default = 0f };
 
     private static readonly FieldSpec Hookable =
-        new("hookable", FieldKind.Flag, false, 0, 0, "whether the rope can hook it; false stops the rope at it without hooking") { Default = "true" };
-
-    private static readonly FieldSpec Sound =
-        new("sound", FieldKind.Flag, false, 0, 0, "whether the ball hitting it makes an impact sound") { Default = "true" };
+        new("hookable", FieldKind.Flag, 0, 0, "whether the rope can hook it; false stops the rope there without hooking") { Default = true };
 
     private static readonly Dictionary<PieceType, FieldSpec[]> Table = new()
     {
-        [PieceType.Wall] = [Position, Size, Rotation, Hookable, Sound],
+        [PieceType.Wall] = [Position, Size, Rotation, Hookable],
         [PieceType.Peg] =
         [
             Position,
-            new("radius", FieldKind.Number, false, 0, MaxRadius, "in level units") { MinExclusive = true, Default = "0.75" },
+            new("radius", FieldKind.Number, 0, MaxRadius, "of the disc") { MinExclusive = true, Default = 0.75f },
             Hookable,
-            Sound,
         ],
         [PieceType.Block] =
         [
             Position,
-            Size,
+            Size with { Default = new Vector2(3f, 3f) },
             Rotation,
-            new("hp", FieldKind.Number, true, 0, MaxHitPoints, "hit points; each impact takes 1.5 × its speed in units per second") { MinExclusive = true },
-            new("score", FieldKind.WholeNumber, true, 0, MaxScore, "points it gives when it breaks; the level's target is the sum"),
+            new("hp", FieldKind.Number, 0, MaxHitPoints, "hit points; every impact takes 1.5 × its speed in units per second") { MinExclusive = true, Default = 20f },
+            new("score", FieldKind.WholeNumber, 0, MaxScore, "points it gives when it breaks; the level's target score is the sum") { Default = 10 },
             Hookable,
         ],
-        [PieceType.Hazard] =
+        [PieceType.Spikes] =
         [
             Position,
-            Size with { Required = false, Meaning = "[width, height] of a deadly box (give size or radius)" },
-            new("radius", FieldKind.Number, false, 0, MaxRadius, "radius of a deadly circle (give size or radius)") { MinExclusive = true },
-            Rotation,
+            new("width", FieldKind.Number, 0, MaxSize, "length of the strip; it is 1.2 deep") { MinExclusive = true, Default = 6f },
+            Rotation with { Meaning = "degrees, counter-clockwise; 0 points the spikes up, 180 down" },
+        ],
+        [PieceType.Saw] =
+        [
+            Position,
+            new("radius", FieldKind.Number, 0, MaxRadius, "of the blade") { MinExclusive = true, Default = 2f },
+            new("speed", FieldKind.Number, -MaxTurnRate, MaxTurnRate, "degrees per second at the level's start, counter-clockwise") { Default = 180f },
+            new("extraSpeed", FieldKind.WholeNumber, -MaxTurnRate, MaxTurnRate, "degrees per second added by the time the score reaches its target") { Default = 180 },
         ],
         [PieceType.Key] = [Position],
         [PieceType.Elevator] = [Position, Size with { Meaning = "[width, height] of the area in which gravity is reversed" }],
-        [PieceType.Rotator] =
+        [PieceType.Propeller] =
         [
-            Position with { Meaning = "[x, y] of the point it turns about, its centre" },
-            Size with { Meaning = "[length, thickness] of the bar" },
+            Position with { Meaning = "[x, y] of its hub, the point it turns about" },
+            new("length", FieldKind.Number, 0, MaxSize, "of the bar; it is 1 thick") { MinExclusive = true, Default = 10f },
             Rotation with { Meaning = "its angle at the start, degrees counter-clockwise" },
-            new("speed", FieldKind.Number, true, -MaxTurnRate, MaxTurnRate, "degrees per second at the level's start, counter-clockwise"),
-            new("extraSpeed", FieldKind.Number, false, -MaxTurnRate, MaxTurnRate, "degrees per second added when the level's score reaches its target") { Default = "0" },
-            new("deadly", FieldKind.Flag, false, 0, 0, "whether touching it kills the ball; a deadly bar cannot be hooked") { Default = "false" },
-            Hookable with { Default = "true unless deadly" },
-        ],
-        [PieceType.Spinner] =
-        [
-            Position,
-            Size with { Meaning = "[width, height] in level units; the depth is the smaller of the two" },
-            new("spin", FieldKind.Triple, true, -MaxTurnRate, MaxTurnRate, "[x, y, z] turn rates in degrees per second"),
-            new("shape", FieldKind.Choice, false, 0, 0, "the mesh") { Choices = ["box", "sphere", "cylinder"], Default = "box" },
-            new("depth", FieldKind.Number, false, -50, 50, "z of its centre; positive is behind the level plane") { Default = "4" },
-        ],
-        [PieceType.Weight] =
-        [
-            Position with { Meaning = "[x, y] of its centre where it hangs at rest" },
-            Size,
-            new("anchor", FieldKind.Pair, true, -MaxCoordinate, MaxCoordinate, "[x, y] of the fixed point its rod hangs from"),
-            new("centerOfMass", FieldKind.Pair, false, -MaxSize, MaxSize, "[x, y] in its own coordinates") { Default = "[0, 0]" },
-            new("mass", FieldKind.Number, false, 0, MaxMass, "the ball weighs 1") { MinExclusive = true, Default = "3" },
+            new("speed", FieldKind.Number, -MaxTurnRate, MaxTurnRate, "degrees per second at the level's start, counter-clockwise") { Default = 30f },
+            new("extraSpeed", FieldKind.WholeNumber, -MaxTurnRate, MaxTurnRate, "degrees per second added by the time the score reaches its target") { Default = 120 },
             Hookable,
         ],
-        [PieceType.Finish] = [Position with { Meaning = "[x, y] of the line; the tower of multiplier blocks stands above it" }],
+        [PieceType.Cube] =
+        [
+            Position,
+            new("size", FieldKind.Number, 0, MaxSize, "edge of the cube; it tumbles 8 units behind the level plane") { MinExclusive = true, Default = 3f },
+            new("spin", FieldKind.Triple, -MaxTurnRate, MaxTurnRate, "[x, y, z] turn rates in degrees per second") { Default = new Vector3(20f, 45f, 10f) },
+        ],
+        [PieceType.Tumbler] =
+        [
+            Position with { Meaning = "[x, y] of its centre; it is 2 wide and 4 tall, and falls until it rests on something" },
+            new("mass", FieldKind.Number, 0, MaxMass, "the ball weighs 1") { MinExclusive = true, Default = 3f },
+            new("centerOfMass", FieldKind.Pair, -2, 2, "[x, y] in its own coordinates; low keeps it upright") { Default = new Vector2(0f, -1.6f) },
+        ],
+        [PieceType.Finish] = [Position with { Meaning = "[x, y] of the line; the tower of multiplier blocks stands 47.5 to 467.5 above it" }],
         [PieceType.Exit] = [Position, Size with { Meaning = "[width, height] of the zone" }],
     };
 

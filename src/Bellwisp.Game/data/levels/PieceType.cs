@@ -3,17 +3,20 @@ namespace Bellwisp.Game.Data.Levels;
 /// <summary>The kinds of piece a level file is made of; each is written in the file as its lower-case name.</summary>
 public enum PieceType
 {
-    /// <summary>A solid static box.</summary>
+    /// <summary>A solid static slab the rope can hook.</summary>
     Wall,
 
-    /// <summary>A solid static circle, the rope's favourite catch.</summary>
+    /// <summary>A solid static disc the rope can hook.</summary>
     Peg,
 
     /// <summary>A breakable block that gives score.</summary>
     Block,
 
-    /// <summary>A deadly static box or circle.</summary>
-    Hazard,
+    /// <summary>A deadly strip of spikes.</summary>
+    Spikes,
+
+    /// <summary>A deadly spinning saw blade, faster as the score rises.</summary>
+    Saw,
 
     /// <summary>A key to pick up.</summary>
     Key,
@@ -21,14 +24,14 @@ public enum PieceType
     /// <summary>An area that reverses gravity: the ball falls upwards inside it.</summary>
     Elevator,
 
-    /// <summary>A bar that turns about its centre, faster as the score rises.</summary>
-    Rotator,
+    /// <summary>A hookable bar turning about its centre, faster as the score rises.</summary>
+    Propeller,
 
-    /// <summary>A spinning decoration without physics.</summary>
-    Spinner,
+    /// <summary>A tumbling cube behind the level plane, without physics.</summary>
+    Cube,
 
-    /// <summary>A loose weight hanging from a fixed point on a rigid rod, with a set centre of mass.</summary>
-    Weight,
+    /// <summary>A loose weighted post that rights itself after a knock.</summary>
+    Tumbler,
 
     /// <summary>The finish line, with the tower of multiplier blocks above it.</summary>
     Finish,

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Bellwisp.Engine.Audio;
+using Bellwisp.Engine.Physics;
+using Bellwisp.Engine.Rendering;
+using Bellwisp.Engine.Scene;
+using Bellwisp.Game.Core;
+using Bellwisp.Game.Data.Levels;
+using Bellwisp.Game.Gameplay;
+using Bellwisp.Game.Services;
+
+namespace Bellwisp.Game.Content;
+
+/// <summary>
+/// Turns level files into level templates: every piece is a piece template of <see cref="LevelPieceTemplates"/>
+/// (or, for pegs, a disc built here) placed, turned and sized as its file says, and the whole level stands on a
+/// backdrop in the level's background colour. Level N is registered under the path the level loader asks for.
+/// </summary>
+public sealed class LevelBuilder
+{
+    /// <summary>How far the backdrop reaches beyond the level's pieces, in level units.</summary>
+    public const float BackdropMargin = 60f;
+
+    /// <summary>Depth of the backdrop behind the level plane, beyond the tumbling cubes.</summary>
+    public const float BackdropDepth = 14f;
+
+    public const float PegDepth = 2.4f;
+
+    private readonly LevelPieceTemplates _pieces;
+    private readonly Material _foreground;
+    private readonly Material _background;
+    private readonly int _obstacles = Layers.Get(RopeController.ObstaclesLayer);
+
+    // The areas as their templates build them; a level's sizes stretch them from these.
+    private readonly Vector2 _spikesSize;
+    private readonly Vector2 _elevatorSize;
+    private readonly Vector2 _exitSize;
+
+    public LevelBuilder(LevelPieceTemplates pieces, Material foreground, Material background)
+    {
+        ArgumentNullException.ThrowIfNull(pieces);
+        ArgumentNullException.ThrowIfNull(foreground);
+        ArgumentNullException.ThrowIfNull(background);
+        _pieces = pieces;
+        _foreground = foreground;
+        _background = background;
+        _spikesSize = NativeSize(pieces.Spikes.Build());
+        _elevatorSize = NativeSize(pieces.Elevator.Build());
+        _exitSize = NativeSize(pieces.ExitZone.Build());
+    }
+
+    /// <summary>The level root: a "Level" object whose loader builds the player's level and <paramref name="player"/>.</summary>
+    public static Template Root(Template player, int levelCount)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        return new Template("Level", () =>
+        {
+            var go = new GameObject("Level");
+            var loader = go.AddComponent<LevelLoader>();
+            loader.Player = player;
+            loader.LevelCount = levelCount;
+            return go;
+        });
+    }
+
+    /// <summary>Registers level N of <paramref name="levels"/> at <see cref="LevelLoader.PathOf"/>(N), for every N.</summary>
+    public void Register(TemplateRegistry templates, LevelSet levels)
+    {
+        ArgumentNullException.ThrowIfNull(templates);
+        ArgumentNullException.ThrowIfNull(levels);
+        for (int number = 1; number <= levels.Count; number++)
+        {
+            var level = levels[number];
+            string path = LevelLoader.PathOf(number);
+            templates.Register(path, new Template(path, () => Build("Level" + number, level)));
+        }
+    }
+
+    /// <summary>A detached tree of the level's pieces, in file order, under one object at the origin.</summary>
+    public GameObject Build(string name, LevelFile level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var root = new GameObject(name);
+        foreach (var piece in level.Pieces)
+        {
+            var go = BuildPiece(piece);
+            go.Name = $"{go.Name} {piece.Index}";
+            go.Transform.SetParent(root.Transform, worldPositionStays: false);
+        }
+        Backdrop(level).Transform.SetParent(root.Transform, worldPositionStays: false);
+        return root;
+    }
+
+    private GameObject BuildPiece(LevelPiece piece)
+    {
+        var go = piece.Type switch
+        {
+            PieceType.Wall => Sized(_pieces.Wall.Build(), piece.Size),
+            PieceType.Peg => Peg(piece.Radius),
+            PieceType.Block => Block(piece),
+            PieceType.Spikes => Scaled(_pieces.Spikes.Build(), new Vector2(piece.Width / _spikesSize.X, 1f)),
+            PieceType.Saw => Saw(piece),
+            PieceType.Key => _pieces.Key.Build(),
+            PieceType.Elevator => Scaled(_pieces.Elevator.Build(), piece.Size / _elevatorSize),
+            PieceType.Propeller => Propeller(piece),
+            PieceType.Cube => Cube(piece),
+            PieceType.Tumbler => Tumbler(piece),
+            PieceType.Finish => _pieces.FinishLine.Build(),
+            _ => Scaled(_pieces.ExitZone.Build(), piece.Size / _exitSize),
+        };
+        go.Transform.LocalPosition = new Vector3(piece.Position, 0f);
+        if (piece.Rotation != 0f)
+        {
+            go.Transform.LocalEulerAngles = new Vector3(0f, 0f, piece.Rotation);
+        }
+        bool takesHookable = PieceFields.Of(piece.Type).Any(f => f.Name == "hookable");
+        if (takesHookable && !piece.Hookable)
+        {
+            go.AddComponent<DisableHook>();
+        }
+        return go;
+    }
+
+    private GameObject Block(LevelPiece piece)
+    {
+        var go = Sized(_pieces.Block.Build(), piece.Size);
+        var hits = go.GetComponent<DestroyAfterHits>()!;
+        hits.HP = piece.HitPoints;
+        hits.Score = piece.Score;
+        return go;
+    }
+
+    private GameObject Saw(LevelPiece piece)
+    {
+        var go = _pieces.Saw.Build();
+        float scale = piece.Radius / go.GetComponent<CircleCollider2D>()!.Radius;
+        go.Transform.LocalScale = new Vector3(scale);
+        Spin(go, piece);
+        return go;
+    }
+
+    private GameObject Propeller(LevelPiece piece)
+    {
+        var go = _pieces.Propeller.Build();
+        Scaled(go, new Vector2(piece.Length / NativeSize(go).X, 1f));
+        Spin(go, piece);
+        return go;
+    }
+
+    private static void Spin(GameObject go, LevelPiece piece)
+    {
+        var rotator = go.GetComponent<Rotator>()!;
+        rotator.RotationSpeed = piece.Speed;
+        rotator.ScoreMultiplier = piece.ExtraSpeed;
+    }
+
+    private GameObject Cube(LevelPiece piece)
+    {
+        var go = _pieces.SpinningCube.Build();
+        var cube = go.GetComponentInChildren<Rotator3D>()!;
+        cube.Rotation = piece.Spin;
+        cube.Transform.LocalScale = new Vector3(piece.Size.X);
+        return go;
+    }
+
+    private GameObject Tumbler(LevelPiece piece)
+    {
+        var go = _pieces.Tumbler.Build();
+        go.GetComponent<Rigidbody2D>()!.Mass = piece.Mass;
+        go.GetComponent<FixedCenterOfMass>()!.CenterOfMass = piece.CenterOfMass;
+        return go;
+    }
+
+    /// <summary>A hookable static disc facing the camera, with a hub in the background colour, that knocks when hit.</summary>
+    private GameObject Peg(float radius)
+    {
+        var go = new GameObject("Peg") { Layer = _obstacles };
+        go.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
+        go.AddComponent<CircleCollider2D>().Radius = radius;
+        go.AddComponent<CollisionSound>();
+        // The cylinder stands along y; turned about x, its round face looks at the camera.
+        var disc = Mesh("Disc", go.Transform, _foreground, Vector3.Zero, new Vector3(2f * radius, PegDepth / 2f, 2f * radius));
+        disc.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        var hub = Mesh("Hub", go.Transform, _background, new Vector3(0f, 0f, -PegDepth / 2f),
+            new Vector3(radius, 0.05f, radius));
+        hub.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        var sound = new GameObject("Sound");
+        sound.Transform.SetParent(go.Transform, worldPositionStays: false);
+        sound.AddComponent<AudioSource>();
+        var wrapper = sound.AddComponent<SoundWrapper>();
+        wrapper.Clips = Sounds.Impact;
+        wrapper.Volume = 0.5f;
+        return go;
+    }
+
+    /// <summary>A quad in the background colour behind everything, over the pieces' extent and the finish tower.</summary>
+    private GameObject Backdrop(LevelFile level)
+    {
+        float top = 0f, bottom = 0f, left = 0f, right = 0f;
+        foreach (var piece in level.Pieces)
+        {
+            float reach = MathF.Max(MathF.Max(piece.Size.X, piece.Size.Y), MathF.Max(piece.Radius, MathF.Max(piece.Width, piece.Length))) / 2f;
+            float high = piece.Position.Y + reach + (piece.Type == PieceType.Finish ? FinishLine.LastBlockHeight : 0f);
+            top = MathF.Max(top, high);
+            bottom = MathF.Min(bottom, piece.Position.Y - reach);
+            left = MathF.Min(left, piece.Position.X - reach);
+            right = MathF.Max(right, piece.Position.X + reach);
+        }
+        var size = new Vector3(right - left + 2f * BackdropMargin, top - bottom + 2f * BackdropMargin, 1f);
+        var center = new Vector3((left + right) / 2f, (top + bottom) / 2f, BackdropDepth);
+        var go = new GameObject("Backdrop");
+        go.Transform.LocalPosition = center;
+        go.Transform.LocalScale = size;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshKind.Quad;
+        renderer.Material = _background;
+        return go;
+    }
+
+    /// <summary>Sizes a piece whose own scale is its size (walls, blocks) to <paramref name="size"/>, keeping its depth.</summary>
+    private static GameObject Sized(GameObject go, Vector2 size)
+    {
+        var scale = go.Transform.LocalScale;
+        go.Transform.LocalScale = new Vector3(size.X, size.Y, scale.Z);
+        return go;
+    }
+
+    /// <summary>Stretches a piece in x and y by <paramref name="factor"/>, keeping its depth.</summary>
+    private static GameObject Scaled(GameObject go, Vector2 factor)
+    {
+        var scale = go.Transform.LocalScale;
+        go.Transform.LocalScale = new Vector3(scale.X * factor.X, scale.Y * factor.Y, scale.Z);
+        return go;
+    }
+
+    /// <summary>The size of a piece's box collider as its template builds it, before any sizing here.</summary>
+    private static Vector2 NativeSize(GameObject go)
+    {
+        var box = go.GetComponent<BoxCollider2D>()!;
+        var scale = go.Transform.LocalScale;
+        return box.Size * new Vector2(scale.X, scale.Y);
+    }
+
+    private static GameObject Mesh(string name, Transform parent, Material material, Vector3 position, Vector3 scale)
+    {
+        var go = new GameObject(name);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = scale;
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshKind.Cylinder;
+        renderer.Material = material;
+        return go;
+    }
+}
