@@ -2,6 +2,7 @@ using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Diagnostics;
 using Bellwisp.Engine.Storage;
 using Bellwisp.Game;
+using Bellwisp.Game.Data.Levels;
 using Bellwisp.Game.Utils;
 using Bellwisp.Game.Services.Ads;
 using Bellwisp.Game.Services.Review;
@@ -19,8 +20,9 @@ namespace Bellwisp;
 /// the trace. A host owns only its loop: it feeds input, calls <see cref="Frame"/>, and draws.
 /// </summary>
 /// <remarks>
-/// Start-up checks in the order that keeps a failed start harmless: the script and the settings are read
-/// before anything is created, and the data dir is touched only once everything else is known to be good.
+/// Start-up checks in the order that keeps a failed start harmless: the script, the level files and the
+/// settings are read before anything is created, and the data dir is touched only once everything else is
+/// known to be good.
 /// Script times and the trace's "t" are seconds of unscaled game time, so a paused game cannot stall a
 /// script.
 /// </remarks>
@@ -38,7 +40,8 @@ public sealed class HostSession : IDisposable
     /// makes the services and builds the game.</summary>
     /// <exception cref="HostStartException">The run cannot start; nothing in the data dir was changed.</exception>
     /// <param name="defaultSettingsFile">The settings file read without --config (tests pass their own); null: the user's.</param>
-    public HostSession(HostOptions options, GameEngine engine, string? defaultSettingsFile = null)
+    /// <param name="levels">The run's levels, already read; null: read them from the options now.</param>
+    public HostSession(HostOptions options, GameEngine engine, string? defaultSettingsFile = null, LevelSet? levels = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(engine);
@@ -56,6 +59,12 @@ public sealed class HostSession : IDisposable
             {
                 throw new HostStartException(ExitCodes.Usage, $"script {e.Message}", e);
             }
+        }
+
+        // Every level file is checked now, before the data dir is opened: a content error stops the start.
+        if (!options.Demo)
+        {
+            Levels = levels ?? LoadLevels(options);
         }
 
         try
@@ -126,7 +135,7 @@ public sealed class HostSession : IDisposable
                 {
                     RandomExtension.Seed(seed);
                 }
-                GameSetup.Build(engine, Services);
+                GameSetup.Build(engine, Services, Levels);
             }
         }
         catch
@@ -145,6 +154,9 @@ public sealed class HostSession : IDisposable
 
     /// <summary>The store and platform services handed to the game (none in a demo run).</summary>
     public GameServices? Services { get; }
+
+    /// <summary>The levels of the run: the built-in ones, or those of --levels-dir (none in a demo run).</summary>
+    public LevelSet? Levels { get; }
 
     /// <summary>The preference store, open on the run's data dir for the whole run.</summary>
     public PreferenceStore Store => _store;
@@ -201,6 +213,20 @@ public sealed class HostSession : IDisposable
         _store.Flush();
         _traceWriter?.Write("end", ("prefs", _store.Entries));
         Release();
+    }
+
+    /// <summary>Reads and checks the run's level files; a bad one is a start error naming the file, the place and the reason.</summary>
+    public static LevelSet LoadLevels(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        try
+        {
+            return options.LevelsDir is { } dir ? LevelSet.FromDirectory(dir) : LevelSet.BuiltIn();
+        }
+        catch (LevelFormatException e)
+        {
+            throw new HostStartException(ExitCodes.Usage, $"levels: {e.Message}", e);
+        }
     }
 
     /// <summary>Scripted answers headless, and in a window when a script drives the run so that the same script
