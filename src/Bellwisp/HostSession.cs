@@ -279,7 +279,11 @@ public sealed class HostSession : IDisposable
     {
         // One line per entry on stderr, however many lines the text has (exceptions do).
         string line = text.ReplaceLineEndings(" | ");
-        Console.Error.WriteLine(level == LogLevel.Info ? line : $"{level.ToString().ToLowerInvariant()}: {line}");
+        // A bot run is one session per level; its lines on stdout would drown in their notes.
+        if (level != LogLevel.Info || !Options.Bot)
+        {
+            Console.Error.WriteLine(level == LogLevel.Info ? line : $"{level.ToString().ToLowerInvariant()}: {line}");
+        }
         if (level == LogLevel.Info)
         {
             Engine.Trace.Write("log", ("text", text));

@@ -1,3 +1,4 @@
+using Bellwisp.Bot;
 using Bellwisp.Desktop;
 using Bellwisp.Engine.Core;
 using Bellwisp.Headless;
@@ -10,13 +11,12 @@ public static class Program
 
     private static int Run(HostOptions options)
     {
-        if (options.Bot)
-        {
-            Console.Error.WriteLine("Bellwisp: no levels are built yet, so the bot has nothing to play");
-            return ExitCodes.Failed;
-        }
         try
         {
+            if (options.Bot)
+            {
+                return BotRunner.Run(options, Console.Out);
+            }
             if (options.Headless)
             {
                 return HeadlessHost.Run(options);

@@ -1,0 +1,45 @@
+using System.Runtime.InteropServices;
+using Bellwisp.Game.Data.Levels;
+
+namespace Bellwisp.Bot;
+
+/// <summary>
+/// --bot: plays the run's levels (the built-in ones, or those of --levels-dir) headless, one fresh run each,
+/// prints one line per level and fails if any level was not completed.
+/// </summary>
+public static class BotRunner
+{
+    public static int Run(HostOptions options, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(output);
+        LevelSet levels = HostSession.LoadLevels(options);
+        var range = options.Levels ?? new LevelRange(1, levels.Count);
+        if (range.Last > levels.Count)
+        {
+            throw new HostStartException(ExitCodes.Usage,
+                $"--levels {range}: there are {levels.Count} levels, numbered 1 to {levels.Count}");
+        }
+        // The game's own random picks (colours, sounds) follow the seed; the bot itself picks nothing at random.
+        int seed = options.Seed ?? Environment.TickCount;
+        // Ctrl+C or a kill ends the level being played after its frame, so its temp data dir is removed.
+        using var stop = new CancellationTokenSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Stop(context, stop));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Stop(context, stop));
+        bool allCompleted = true;
+        for (int level = range.First; level <= range.Last && !stop.IsCancellationRequested; level++)
+        {
+            var outcome = BotLevelRun.Play(options, levels, level, seed, stop.Token);
+            output.WriteLine(outcome.Line);
+            output.Flush();
+            allCompleted &= outcome.Completed;
+        }
+        return allCompleted && !stop.IsCancellationRequested ? ExitCodes.Success : ExitCodes.Failed;
+    }
+
+    private static void Stop(PosixSignalContext context, CancellationTokenSource stop)
+    {
+        context.Cancel = true;
+        stop.Cancel();
+    }
+}
