@@ -20,6 +20,10 @@ public static class GameSetup
     /// <summary>Where the main camera sits: on the negative z side, looking along +z at the level plane.</summary>
     public static readonly Vector3 CameraHome = new(0f, 0f, -80f);
 
+    /// <summary>How far above the ball the level camera looks: the ball sits a third of the way up the screen, and
+    /// the lift and the hook after the next come into view before the ball gets there.</summary>
+    public const float LevelLookAhead = 10f;
+
     /// <param name="levels">The levels to play; null: the built-in ones.</param>
     public static void Build(GameEngine engine, GameServices services, LevelSet? levels = null)
     {
@@ -43,7 +47,7 @@ public static class GameSetup
         // Scrolls the machine in the menu and the shop; on entering either it puts the camera back home.
         cameraObject.AddComponent<CameraControllerUI>();
         // Follows the ball up a level once it is started; takes its home from where the camera stands now.
-        cameraObject.AddComponent<CameraFollow>();
+        cameraObject.AddComponent<CameraFollow>().LookAhead = LevelLookAhead;
 
         var content = scene.CreateObject("Balance");
         ChestContent.Fill(content.AddComponent<RewardsManifest>(), content.AddComponent<ChestsManifest>());

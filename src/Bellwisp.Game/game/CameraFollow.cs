@@ -7,8 +7,9 @@ namespace Bellwisp.Game.Gameplay;
 /// <summary>
 /// The level camera. While a level is being played it eases, every physics step, towards a goal that is
 /// centred on x = 0, keeps its starting height above the ball's height but never drops below its starting
-/// height, and keeps its starting depth behind the ball. A change of the screen state to the menu, the shop or
-/// a level puts it back at its starting place, at a depth that depends on the state.
+/// height, and keeps its starting depth behind the ball; in a level all of that is lifted by <see cref="LookAhead"/>.
+/// A change of the screen state to the menu, the shop or a level puts it back at its starting place (lifted in a
+/// level), at a depth that depends on the state.
 /// </summary>
 public sealed class CameraFollow : Component, IUpdatable, IFixedUpdatable
 {
@@ -28,6 +29,10 @@ public sealed class CameraFollow : Component, IUpdatable, IFixedUpdatable
     /// <summary>Easing rate towards the goal, per second of physics time.</summary>
     public float InterpolationFactor { get; set; } = 5f;
 
+    /// <summary>How far above its usual place the camera stands in a level, so that the ball sits low on the screen
+    /// and the level ahead of it shows; 0 keeps the ball level with the camera.</summary>
+    public float LookAhead { get; set; }
+
     /// <summary>Jumps back to the start for the menu, the shop and a level; other states leave the camera be.</summary>
     public void OnChangeState(GameStateEnum state)
     {
@@ -39,7 +44,8 @@ public sealed class CameraFollow : Component, IUpdatable, IFixedUpdatable
         };
         if (depth is { } z)
         {
-            Transform.Position = new Vector3(_start.X, _start.Y, z);
+            float lift = state == GameStateEnum.Game ? LookAhead : 0f;
+            Transform.Position = new Vector3(_start.X, _start.Y + lift, z);
         }
     }
 
@@ -60,7 +66,7 @@ public sealed class CameraFollow : Component, IUpdatable, IFixedUpdatable
             return;
         }
         var p = target!.Transform.Position + _start;
-        var goal = new Vector3(0f, MathF.Max(_start.Y, p.Y), p.Z);
+        var goal = new Vector3(0f, MathF.Max(_start.Y, p.Y) + LookAhead, p.Z);
         float t = Math.Clamp(Time.FixedDeltaTime * InterpolationFactor, 0f, 1f);
         var current = Transform.Position;
         Transform.Position = current + (goal - current) * t;
