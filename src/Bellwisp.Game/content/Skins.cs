@@ -22,7 +22,7 @@ public static class Skins
 
     private static SkinData Skin(int unlockLevel, string name, int rgb)
     {
-        var color = new Vector4(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
+        var color = Palette.Rgb(rgb);
         // Halfway to white: the rope reads as the skin's but stays visible against any scheme.
         var rope = Vector4.Lerp(color, Vector4.One, 0.5f);
         return new SkinData(unlockLevel, BallTemplates.Skin(name, color), rope);
