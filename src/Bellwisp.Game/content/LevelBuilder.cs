@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bellwisp.Engine.Audio;
 using Bellwisp.Engine.Physics;
@@ -71,7 +72,8 @@ public sealed class LevelBuilder
         {
             var level = levels[number];
             string path = LevelLoader.PathOf(number);
-            templates.Register(path, new Template(path, () => Build("Level" + number, level)));
+            string name = "Level" + number.ToString(CultureInfo.InvariantCulture);
+            templates.Register(path, new Template(path, () => Build(name, level)));
         }
     }
 
