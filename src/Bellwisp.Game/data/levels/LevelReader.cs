@@ -324,15 +324,19 @@ public static class LevelReader
 
         private Vector2 Pair(JsonTreeNode node, string where, FieldSpec spec)
         {
-            var n = Numbers(node, where, spec, 2, "[x, y]");
+            var n = Numbers(node, where, spec, 2, Shape(spec, "[x, y]"));
             return new Vector2(n[0], n[1]);
         }
 
         private Vector3 Triple(JsonTreeNode node, string where, FieldSpec spec)
         {
-            var n = Numbers(node, where, spec, 3, "[x, y, z]");
+            var n = Numbers(node, where, spec, 3, Shape(spec, "[x, y, z]"));
             return new Vector3(n[0], n[1], n[2]);
         }
+
+        /// <summary>How the field is written, as its meaning starts: "[width, height]" for a size.</summary>
+        private static string Shape(FieldSpec spec, string fallback) =>
+            spec.Meaning.StartsWith('[') ? spec.Meaning[..(spec.Meaning.IndexOf(']', StringComparison.Ordinal) + 1)] : fallback;
 
         private float[] Numbers(JsonTreeNode node, string where, FieldSpec spec, int count, string shape)
         {
