@@ -5,14 +5,16 @@ namespace Bellwisp.Tests.Support;
 /// <summary>Runs the real executable, built next to this test assembly, as a child process.</summary>
 public sealed class BellwispProcess : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
 
     private readonly Process _process;
+    private readonly TimeSpan _timeout;
     private readonly Task<string> _stdout;
     private readonly Task<string> _stderr;
 
-    private BellwispProcess(IEnumerable<string> args)
+    private BellwispProcess(IEnumerable<string> args, TimeSpan timeout)
     {
+        _timeout = timeout;
         var start = new ProcessStartInfo(DotnetPath())
         {
             RedirectStandardOutput = true,
@@ -57,21 +59,24 @@ public sealed class BellwispProcess : IDisposable
     }
 
     /// <summary>Starts a run and leaves it running.</summary>
-    public static BellwispProcess Start(params string[] args) => new(args);
+    public static BellwispProcess Start(params string[] args) => new(args, DefaultTimeout);
 
     /// <summary>Runs to the end and returns what it printed.</summary>
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => Run(DefaultTimeout, args);
+
+    /// <summary>Runs to the end, waiting at most <paramref name="timeout"/>, and returns what it printed.</summary>
+    public static Result Run(TimeSpan timeout, params string[] args)
     {
-        using var process = new BellwispProcess(args);
+        using var process = new BellwispProcess(args, timeout);
         return process.WaitForExit();
     }
 
     public Result WaitForExit()
     {
-        if (!_process.WaitForExit(Timeout))
+        if (!_process.WaitForExit(_timeout))
         {
             _process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Bellwisp did not exit within {Timeout.TotalSeconds} s");
+            throw new TimeoutException($"Bellwisp did not exit within {_timeout.TotalSeconds} s");
         }
         return new Result(_process.ExitCode, _stdout.Result, _stderr.Result);
     }
