@@ -20,6 +20,8 @@ public sealed partial class LevelSet
 
     private const string ResourcePrefix = "Bellwisp.Levels.";
 
+    private static readonly Lazy<LevelSet> _builtIn = new(ReadBuiltIn);
+
     private readonly LevelFile[] _levels;
 
     private LevelSet(LevelFile[] levels, string origin)
@@ -39,8 +41,11 @@ public sealed partial class LevelSet
     /// <summary>The levels in order, Level1 first.</summary>
     public IReadOnlyList<LevelFile> Levels => _levels;
 
-    /// <summary>The levels that ship with the game (embedded in this assembly).</summary>
-    public static LevelSet BuiltIn()
+    /// <summary>The levels that ship with the game (embedded in this assembly), read once per process: level files
+    /// read into records that nothing changes.</summary>
+    public static LevelSet BuiltIn() => _builtIn.Value;
+
+    private static LevelSet ReadBuiltIn()
     {
         var assembly = typeof(LevelSet).Assembly;
         var files = assembly.GetManifestResourceNames()
