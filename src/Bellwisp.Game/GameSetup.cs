@@ -72,7 +72,7 @@ public static class GameSetup
         startUp.ForegroundMaterial = foreground;
         var pieces = new LevelPieceTemplates(foreground, background);
         pieces.Register(engine.Templates);
-        new LevelBuilder(pieces, foreground, background).Register(engine.Templates, levels);
+        new LevelBuilder(pieces, background).Register(engine.Templates, levels);
         startUp.MachineLoaderTemplate = new MachineTemplates().Root;
         startUp.LevelLoaderTemplate = LevelBuilder.Root(BallTemplates.Ball(BallTemplates.Rope()), levels.Count);
         scene.Instantiate(new Template("StartUp", () => startUpObject));

@@ -1,20 +1,18 @@
 using System.Globalization;
 using System.Numerics;
-using Bellwisp.Engine.Audio;
 using Bellwisp.Engine.Physics;
 using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Data.Levels;
 using Bellwisp.Game.Gameplay;
-using Bellwisp.Game.Services;
 
 namespace Bellwisp.Game.Content;
 
 /// <summary>
 /// Turns level files into level templates: every piece is a piece template of <see cref="LevelPieceTemplates"/>
-/// (or, for pegs, a disc built here) placed, turned and sized as its file says, and the whole level stands on a
-/// backdrop in the level's background colour. Level N is registered under the path the level loader asks for.
+/// placed, turned and sized as its file says, and the whole level stands on a backdrop in the level's background
+/// colour. Level N is registered under the path the level loader asks for.
 /// </summary>
 public sealed class LevelBuilder
 {
@@ -24,25 +22,20 @@ public sealed class LevelBuilder
     /// <summary>Depth of the backdrop behind the level plane, beyond the tumbling cubes.</summary>
     public const float BackdropDepth = 14f;
 
-    public const float PegDepth = 2.4f;
-
     private readonly LevelPieceTemplates _pieces;
-    private readonly Material _foreground;
     private readonly Material _background;
-    private readonly int _obstacles = Layers.Get(RopeController.ObstaclesLayer);
 
     // The areas as their templates build them; a level's sizes stretch them from these.
     private readonly Vector2 _spikesSize;
     private readonly Vector2 _elevatorSize;
     private readonly Vector2 _exitSize;
 
-    public LevelBuilder(LevelPieceTemplates pieces, Material foreground, Material background)
+    /// <param name="background">Shared by the level's background pieces; the backdrop takes it.</param>
+    public LevelBuilder(LevelPieceTemplates pieces, Material background)
     {
         ArgumentNullException.ThrowIfNull(pieces);
-        ArgumentNullException.ThrowIfNull(foreground);
         ArgumentNullException.ThrowIfNull(background);
         _pieces = pieces;
-        _foreground = foreground;
         _background = background;
         _spikesSize = NativeSize(pieces.Spikes.Build());
         _elevatorSize = NativeSize(pieces.Elevator.Build());
@@ -97,7 +90,8 @@ public sealed class LevelBuilder
         var go = piece.Type switch
         {
             PieceType.Wall => Sized(_pieces.Wall.Build(), piece.Size),
-            PieceType.Peg => Peg(piece.Radius),
+            // A disc of radius 1: scaled across, its depth kept.
+            PieceType.Peg => Scaled(_pieces.Peg.Build(), new Vector2(piece.Radius)),
             PieceType.Block => Block(piece),
             PieceType.Spikes => Scaled(_pieces.Spikes.Build(), new Vector2(piece.Width / _spikesSize.X, 1f)),
             PieceType.Saw => Saw(piece),
@@ -172,28 +166,6 @@ public sealed class LevelBuilder
         return go;
     }
 
-    /// <summary>A hookable static disc facing the camera, with a hub in the background colour, that knocks when hit.</summary>
-    private GameObject Peg(float radius)
-    {
-        var go = new GameObject("Peg") { Layer = _obstacles };
-        go.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
-        go.AddComponent<CircleCollider2D>().Radius = radius;
-        go.AddComponent<CollisionSound>();
-        // The cylinder stands along y; turned about x, its round face looks at the camera.
-        var disc = Mesh("Disc", go.Transform, _foreground, Vector3.Zero, new Vector3(2f * radius, PegDepth / 2f, 2f * radius));
-        disc.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        var hub = Mesh("Hub", go.Transform, _background, new Vector3(0f, 0f, -PegDepth / 2f),
-            new Vector3(radius, 0.05f, radius));
-        hub.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        var sound = new GameObject("Sound");
-        sound.Transform.SetParent(go.Transform, worldPositionStays: false);
-        sound.AddComponent<AudioSource>();
-        var wrapper = sound.AddComponent<SoundWrapper>();
-        wrapper.Clips = Sounds.Impact;
-        wrapper.Volume = 0.5f;
-        return go;
-    }
-
     /// <summary>A quad in the background colour behind everything, over the pieces' extent and the finish tower.</summary>
     private GameObject Backdrop(LevelFile level)
     {
@@ -240,17 +212,5 @@ public sealed class LevelBuilder
         var box = go.GetComponent<BoxCollider2D>()!;
         var scale = go.Transform.LocalScale;
         return box.Size * new Vector2(scale.X, scale.Y);
-    }
-
-    private static GameObject Mesh(string name, Transform parent, Material material, Vector3 position, Vector3 scale)
-    {
-        var go = new GameObject(name);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = scale;
-        go.Transform.SetParent(parent, worldPositionStays: false);
-        var renderer = go.AddComponent<MeshRenderer>();
-        renderer.Mesh = MeshKind.Cylinder;
-        renderer.Material = material;
-        return go;
     }
 }

@@ -24,6 +24,7 @@ public sealed class LevelPieceTemplates
     public const float TowerBlockWidth = 12f;
     public const float TowerBlockHeight = 3f;
     public const float PieceDepth = 3f;
+    public const float PegDepth = 2.4f;
 
     private static readonly Vector4 DangerColor = Rgb(0xE6394A);
     private static readonly Vector4 SteelColor = Rgb(0xD9DDE3);
@@ -64,6 +65,7 @@ public sealed class LevelPieceTemplates
         SpinningCube = new Template(PiecePaths.SpinningCube, BuildSpinningCube);
         Wall = new Template(PiecePaths.Wall, BuildWall);
         Tumbler = new Template(PiecePaths.Tumbler, BuildTumbler);
+        Peg = new Template(PiecePaths.Peg, BuildPeg);
     }
 
     /// <summary>The popup a broken block shows: a white label that pops, rises and fades.</summary>
@@ -108,6 +110,10 @@ public sealed class LevelPieceTemplates
     /// <summary>A weighted dynamic post that rights itself after a knock.</summary>
     public Template Tumbler { get; }
 
+    /// <summary>A hookable static disc of radius 1 facing the camera, with a hub, that knocks when hit; a level
+    /// sizes it by scaling it in x and y.</summary>
+    public Template Peg { get; }
+
     /// <summary>Registers every template under its path.</summary>
     public void Register(TemplateRegistry templates)
     {
@@ -115,7 +121,7 @@ public sealed class LevelPieceTemplates
         foreach (var template in new[]
                  {
                      ScoreEffect, BlockExplosion, Block, MultiplierBlock, FinishLine, ExitZone, Spikes, Saw, Key,
-                     Elevator, Propeller, SpinningCube, Wall, Tumbler,
+                     Elevator, Propeller, SpinningCube, Wall, Tumbler, Peg,
                  })
         {
             templates.Register(template.Name, template);
@@ -337,6 +343,21 @@ public sealed class LevelPieceTemplates
         var go = Solid("Wall", new Vector3(8f, 1.5f, PieceDepth), _foreground);
         go.AddComponent<BoxCollider2D>();
         go.AddComponent<CollisionSound>();
+        Sound(go.Transform, Sounds.Impact, 0.5f);
+        return go;
+    }
+
+    private GameObject BuildPeg()
+    {
+        var go = new GameObject("Peg") { Layer = _obstacles };
+        go.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
+        go.AddComponent<CircleCollider2D>().Radius = 1f;
+        go.AddComponent<CollisionSound>();
+        // The cylinder stands along y; turned about x, its round face looks at the camera.
+        var disc = Mesh("Disc", go.Transform, MeshKind.Cylinder, _foreground, Vector3.Zero, new Vector3(2f, PegDepth / 2f, 2f));
+        disc.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        var hub = Mesh("Hub", go.Transform, MeshKind.Cylinder, _background, new Vector3(0f, 0f, -PegDepth / 2f), new Vector3(1f, 0.05f, 1f));
+        hub.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         Sound(go.Transform, Sounds.Impact, 0.5f);
         return go;
     }

@@ -19,4 +19,5 @@ public static class PiecePaths
     public const string SpinningCube = "Prefabs/Game/Pieces/SpinningCube";
     public const string Wall = "Prefabs/Game/Pieces/Wall";
     public const string Tumbler = "Prefabs/Game/Pieces/Tumbler";
+    public const string Peg = "Prefabs/Game/Pieces/Peg";
 }

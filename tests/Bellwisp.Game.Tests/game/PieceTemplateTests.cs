@@ -30,6 +30,7 @@ public sealed class PieceTemplateTests : IDisposable
         { PiecePaths.SpinningCube, false, false },
         { PiecePaths.Wall, true, false },
         { PiecePaths.Tumbler, true, false },
+        { PiecePaths.Peg, true, false },
     };
 
     [Theory]
