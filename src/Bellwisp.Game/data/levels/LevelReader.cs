@@ -124,7 +124,7 @@ public static class LevelReader
             return node.Text!;
         }
 
-        public double Number(JsonTreeNode node, string place, FieldSpec spec)
+        public double Number(JsonTreeNode node, string place, PieceField field)
         {
             if (node.Kind != JsonValueKind.Number)
             {
@@ -135,12 +135,12 @@ public static class LevelReader
             {
                 throw Error(node, place, $"the number {node.Text} is too large");
             }
-            bool low = spec.MinExclusive ? value <= spec.Min : value < spec.Min;
-            if (low || value > spec.Max)
+            bool low = field.MinExclusive ? value <= field.Min : value < field.Min;
+            if (low || value > field.Max)
             {
-                string range = spec.MinExclusive
-                    ? $"greater than {Format(spec.Min)} and at most {Format(spec.Max)}"
-                    : $"from {Format(spec.Min)} to {Format(spec.Max)}";
+                string range = field.MinExclusive
+                    ? $"greater than {Format(field.Min)} and at most {Format(field.Max)}"
+                    : $"from {Format(field.Min)} to {Format(field.Max)}";
                 throw Error(node, place, $"must be {range}, got {node.Text}");
             }
             return value;
@@ -280,41 +280,41 @@ public static class LevelReader
         private static string Article(string noun) => ("aeiou".Contains(noun[0]) ? "an " : "a ") + noun;
     }
 
-    /// <summary>The given fields of one piece, read by name with the piece's field specs.</summary>
-    private sealed class PieceValues(Parser parser, Dictionary<string, JsonTreeNode> given, IReadOnlyList<FieldSpec> fields, string place)
+    /// <summary>The given fields of one piece, read by name against the fields its type takes.</summary>
+    private sealed class PieceValues(Parser parser, Dictionary<string, JsonTreeNode> given, IReadOnlyList<PieceField> fields, string place)
     {
         /// <summary>The given value, else the field's default, else (a field the type does not take) zero.</summary>
         public T Get<T>(string name)
         {
-            var spec = fields.FirstOrDefault(f => f.Name == name);
-            if (spec is null)
+            var field = fields.FirstOrDefault(f => f.Name == name);
+            if (field is null)
             {
                 return default!;
             }
             if (!given.TryGetValue(name, out var node))
             {
-                return (T)spec.Default!;
+                return (T)field.Default!;
             }
             string where = $"{place}.{name}";
-            object value = spec.Kind switch
+            object value = field.Kind switch
             {
-                FieldKind.Number => (float)parser.Number(node, where, spec),
-                FieldKind.WholeNumber => Whole(node, where, spec),
+                FieldKind.Number => (float)parser.Number(node, where, field),
+                FieldKind.WholeNumber => Whole(node, where, field),
                 FieldKind.Flag => node.Kind switch
                 {
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
                     _ => throw parser.Error(node, where, $"expected true or false, got {node.Describe()}"),
                 },
-                FieldKind.Pair => Pair(node, where, spec),
-                _ => Triple(node, where, spec),
+                FieldKind.Pair => Pair(node, where, field),
+                _ => Triple(node, where, field),
             };
             return (T)value;
         }
 
-        private int Whole(JsonTreeNode node, string where, FieldSpec spec)
+        private int Whole(JsonTreeNode node, string where, PieceField field)
         {
-            double value = parser.Number(node, where, spec);
+            double value = parser.Number(node, where, field);
             if (value != Math.Floor(value))
             {
                 throw parser.Error(node, where, $"expected a whole number, got {node.Text}");
@@ -322,23 +322,23 @@ public static class LevelReader
             return (int)value;
         }
 
-        private Vector2 Pair(JsonTreeNode node, string where, FieldSpec spec)
+        private Vector2 Pair(JsonTreeNode node, string where, PieceField field)
         {
-            var n = Numbers(node, where, spec, 2, Shape(spec, "[x, y]"));
+            var n = Numbers(node, where, field, 2, Shape(field, "[x, y]"));
             return new Vector2(n[0], n[1]);
         }
 
-        private Vector3 Triple(JsonTreeNode node, string where, FieldSpec spec)
+        private Vector3 Triple(JsonTreeNode node, string where, PieceField field)
         {
-            var n = Numbers(node, where, spec, 3, Shape(spec, "[x, y, z]"));
+            var n = Numbers(node, where, field, 3, Shape(field, "[x, y, z]"));
             return new Vector3(n[0], n[1], n[2]);
         }
 
         /// <summary>How the field is written, as its meaning starts: "[width, height]" for a size.</summary>
-        private static string Shape(FieldSpec spec, string fallback) =>
-            spec.Meaning.StartsWith('[') ? spec.Meaning[..(spec.Meaning.IndexOf(']', StringComparison.Ordinal) + 1)] : fallback;
+        private static string Shape(PieceField field, string fallback) =>
+            field.Meaning.StartsWith('[') ? field.Meaning[..(field.Meaning.IndexOf(']', StringComparison.Ordinal) + 1)] : fallback;
 
-        private float[] Numbers(JsonTreeNode node, string where, FieldSpec spec, int count, string shape)
+        private float[] Numbers(JsonTreeNode node, string where, PieceField field, int count, string shape)
         {
             if (node.Kind != JsonValueKind.Array || node.Items.Count != count)
             {
@@ -347,7 +347,7 @@ public static class LevelReader
             var numbers = new float[count];
             for (int i = 0; i < count; i++)
             {
-                numbers[i] = (float)parser.Number(node.Items[i], $"{where}[{i}]", spec);
+                numbers[i] = (float)parser.Number(node.Items[i], $"{where}[{i}]", field);
             }
             return numbers;
         }

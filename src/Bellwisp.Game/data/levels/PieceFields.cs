@@ -24,19 +24,19 @@ public static class PieceFields
     /// <summary>A level gives at most the keys that one prize needs.</summary>
     public const int MaxKeys = 3;
 
-    private static readonly FieldSpec Position =
+    private static readonly PieceField Position =
         new("position", FieldKind.Pair, -MaxCoordinate, MaxCoordinate, "[x, y] of the piece's centre");
 
-    private static readonly FieldSpec Size =
+    private static readonly PieceField Size =
         new("size", FieldKind.Pair, 0, MaxSize, "[width, height] before rotation") { MinExclusive = true };
 
-    private static readonly FieldSpec Rotation =
+    private static readonly PieceField Rotation =
         new("rotation", FieldKind.Number, -360, 360, "degrees, counter-clockwise") { Default = 0f };
 
-    private static readonly FieldSpec Hookable =
+    private static readonly PieceField Hookable =
         new("hookable", FieldKind.Flag, 0, 0, "whether the rope can hook it; false stops the rope there without hooking") { Default = true };
 
-    private static readonly Dictionary<PieceType, FieldSpec[]> Table = new()
+    private static readonly Dictionary<PieceType, PieceField[]> Table = new()
     {
         [PieceType.Wall] = [Position, Size, Rotation, Hookable],
         [PieceType.Peg] =
@@ -95,7 +95,7 @@ public static class PieceFields
     };
 
     /// <summary>The fields of <paramref name="type"/>, in the documented order.</summary>
-    public static IReadOnlyList<FieldSpec> Of(PieceType type) => Table[type];
+    public static IReadOnlyList<PieceField> Of(PieceType type) => Table[type];
 
     /// <summary>How the type is written in a file: its lower-case name.</summary>
     public static string NameOf(PieceType type) => type.ToString().ToLowerInvariant();

@@ -8,7 +8,7 @@ namespace Bellwisp.Game.Data.Levels;
 /// (inclusive unless <see cref="MinExclusive"/>), and its default. The range also keeps an absurd value
 /// (1e300) out of the physics.
 /// </summary>
-public sealed record FieldSpec(string Name, FieldKind Kind, double Min, double Max, string Meaning)
+public sealed record PieceField(string Name, FieldKind Kind, double Min, double Max, string Meaning)
 {
     /// <summary>The lower bound itself is not allowed (sizes, radii, hit points, masses).</summary>
     public bool MinExclusive { get; init; }
