@@ -4,17 +4,19 @@ using Bellwisp.Desktop;
 using Bellwisp.Engine.Core;
 using Bellwisp.ResultScreenShot;
 
-// Usage: ResultScreenShot OUT.png [--at SECONDS] [--size WxH]
+// Usage: ResultScreenShot OUT.png [--at SECONDS] [--click SECONDS|none] [--size WxH]
 // Runs the real game on level 2 with 120 coins, 35 gems and a saved key, finishes the level with a score of 57 ×1.5
-// (a reward of 85), clicks the x3 button at 0.5 s with a video that is watched, and writes the frame at SECONDS
-// (default 1.75: the reward counting up to 255) to OUT.png.
-const string Usage = "usage: ResultScreenShot OUT.png [--at SECONDS] [--size WxH]";
+// (a reward of 85), clicks the x3 button at the --click time (default 0.5 s; "none": not at all, the screen at
+// rest) with a video that is watched, and writes the frame at SECONDS (default 1.75: the reward counting up to
+// 255) to OUT.png.
+const string Usage = "usage: ResultScreenShot OUT.png [--at SECONDS] [--click SECONDS|none] [--size WxH]";
 if (args.Length == 0 || args.Length % 2 == 0)
 {
     Console.Error.WriteLine(Usage);
     return 2;
 }
 double at = 1.75;
+double? click = 0.5;
 (int, int)? size = null;
 for (int i = 1; i < args.Length; i += 2)
 {
@@ -22,6 +24,9 @@ for (int i = 1; i < args.Length; i += 2)
     {
         case "--at":
             at = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--click":
+            click = args[i + 1] == "none" ? null : double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             break;
         case "--size":
             var parts = args[i + 1].Split('x');
@@ -38,10 +43,10 @@ try
 {
     Directory.CreateDirectory(dir);
     string script = Path.Combine(dir, "script.json");
+    string press = click is { } t ? $$""", { "at": {{t.ToString(CultureInfo.InvariantCulture)}}, "click": "Continue" }""" : "";
     File.WriteAllText(script, $$"""
         { "until": {{at.ToString(CultureInfo.InvariantCulture)}}, "events": [
-            { "at": 0, "ads": { "rewarded": "watched", "interstitial": "shown" } },
-            { "at": 0.5, "click": "Continue" } ] }
+            { "at": 0, "ads": { "rewarded": "watched", "interstitial": "shown" } }{{press}} ] }
         """);
     var options = new HostOptions
     {

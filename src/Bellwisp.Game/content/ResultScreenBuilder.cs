@@ -23,6 +23,9 @@ public static class ResultScreenBuilder
     public static readonly Vector4 GreenShade = new(0.1f, 0.52f, 0.24f, 1f);
     public static readonly Vector4 Glow = new(0.6f, 1f, 0.5f, 0.42f);
 
+    /// <summary>One bar of the sunburst; the bars stack up to a warm light near the coin.</summary>
+    public static readonly Vector4 RayLight = new(1f, 0.84f, 0.36f, 0.1f);
+
     /// <summary>Coin sprites in the counter's pool: one per digit of the largest payout.</summary>
     public const int CoinPool = 10;
 
@@ -59,6 +62,9 @@ public static class ResultScreenBuilder
         var backdrop = DetachedUi.Image(root, "Backdrop", Vector2.Zero, Vector2.Zero, Sprite.Rect, Dim);
         backdrop.GetComponent<UiRect>()!.Stretch().SizeDelta = new Vector2(0f, 400f); // past the edges of tall windows
         screen = root.AddComponent<ResultScreen>();
+        // Over the dimmed level but under everything that is read or pressed: the reward and the buttons
+        // stay legible while the pieces fall past them.
+        screen.Confetty = BuildConfetti(root);
 
         var moneyIcon = BuildPurses(root, screen);
         var keys = KeySlotArt.BuildRow(nameof(ResultScreen.Keys), GlobalSettings.KeysToGetPrize);
@@ -75,7 +81,6 @@ public static class ResultScreenBuilder
         BuildProgress(root, screen);
         screen.Continue = BuildTripleButton(root);
         screen.Skip = BuildSkipButton(root);
-        screen.Confetty = BuildConfetti(root);
 
         screen.JingleSound = DetachedUi.Sound(root, nameof(ResultScreen.JingleSound), ResultSounds.Jingle(), 0.8f);
         screen.MoneyStartSound = DetachedUi.Sound(root, nameof(ResultScreen.MoneyStartSound), ResultSounds.CoinTakeOff(), 0.6f);
@@ -113,11 +118,17 @@ public static class ResultScreenBuilder
         var group = DetachedUi.Rect(root, "RewardGroup", new Vector2(0f, 200f), new Vector2(900f, 700f)).GameObject;
         var rays = DetachedUi.Rect(group, "Rays", new Vector2(0f, 140f), new Vector2(900f));
         const int rayCount = 12;
-        for (int i = 0; i < rayCount; i++)
+        // Each ray is three stacked bars, shorter ones on top: the light is strongest at the coin and thins out
+        // in steps towards the ends (faint alone, a single bar reads grey on the dim).
+        float[] lengths = [820f, 600f, 400f];
+        for (int layer = 0; layer < lengths.Length; layer++)
         {
-            // Plain rects: the drawer turns rects, not rounded ones.
-            var ray = DetachedUi.Image(rays.GameObject, $"Ray{i}", Vector2.Zero, new Vector2(1000f, 70f), Sprite.Rect, GameScreenBuilder.Gold with { W = 0.12f });
-            ray.Transform.LocalEulerAngles = new Vector3(0f, 0f, i * 180f / rayCount);
+            for (int i = 0; i < rayCount; i++)
+            {
+                // Plain rects: the drawer turns rects, not rounded ones.
+                var ray = DetachedUi.Image(rays.GameObject, $"Ray{layer}_{i}", Vector2.Zero, new Vector2(lengths[layer], 74f - 8f * layer), Sprite.Rect, RayLight);
+                ray.Transform.LocalEulerAngles = new Vector3(0f, 0f, i * 180f / rayCount);
+            }
         }
         rays.GameObject.AddComponent<UiSpin>().DegreesPerSecond = 14f;
         var halo = DetachedUi.Image(group, "Halo", new Vector2(0f, 140f), new Vector2(400f), Sprite.Circle, GameScreenBuilder.Gold with { W = 0.22f });
