@@ -114,7 +114,8 @@ public static class PrizeArt
     {
         var root = new GameObject("Firework");
         root.AddComponent<UiRect>().Place(DetachedUi.Center, new Vector2(10f));
-        var flash = DetachedUi.Image(root, "Flash", Vector2.Zero, new Vector2(240f), Sprite.Ring(26f), new Vector4(1f, 0.95f, 0.75f, 0.9f));
+        // A thin bright ring: a thick one fades through grey on the purple.
+        var flash = DetachedUi.Image(root, "Flash", Vector2.Zero, new Vector2(240f), Sprite.Ring(12f), new Vector4(1f, 0.97f, 0.85f, 1f));
         Vector4[] colors = [CoinGold, GemBlue, BallRed, Leaf, Rgb(0xFFFFFF), SkinViolet];
         const int count = 28;
         var sparks = new Image[count];

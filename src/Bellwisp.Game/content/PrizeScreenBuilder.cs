@@ -20,12 +20,13 @@ public static class PrizeScreenBuilder
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
 
-    /// <summary>Where the chests stand, from the grid's centre: two rows of three, then two.</summary>
+    /// <summary>Where the chests stand, from the grid's centre: two rows of three, then two, with room between
+    /// the rows for an opened card's glow.</summary>
     private static readonly Vector2[] ChestPlaces =
     [
-        new(-330f, 320f), new(0f, 320f), new(330f, 320f),
+        new(-330f, 340f), new(0f, 340f), new(330f, 340f),
         new(-330f, 20f), new(0f, 20f), new(330f, 20f),
-        new(-165f, -280f), new(165f, -280f),
+        new(-165f, -300f), new(165f, -300f),
     ];
 
     /// <summary>Builds the screen into the scene (under <paramref name="parent"/> if given) and returns it.
@@ -104,7 +105,7 @@ public static class PrizeScreenBuilder
 
     private static Button GetKeysButton(GameObject root)
     {
-        var button = FaceButton(root, nameof(PrizeScreen.GetKeysButton), new Vector2(0f, 340f), new Vector2(660f, 160f), PrizeArt.CoinGold, out var face);
+        var button = FaceButton(root, nameof(PrizeScreen.GetKeysButton), new Vector2(0f, 320f), new Vector2(660f, 160f), PrizeArt.CoinGold, out var face);
         var caption = DetachedUi.Label(face, "Caption", new Vector2(40f, 4f), new Vector2(480f, 120f), "+3 KEYS", 80f, KeySlotArt.Ink);
         caption.Outline = false;
         var badge = DetachedUi.Image(face, "KeyBadge", new Vector2(-220f, 0f), new Vector2(110f), Sprite.Circle, KeySlotArt.Ink with { W = 0.15f });
@@ -117,7 +118,7 @@ public static class PrizeScreenBuilder
 
     private static Button SkipButton(GameObject root)
     {
-        var button = FaceButton(root, nameof(PrizeScreen.Skip), new Vector2(0f, 160f), new Vector2(440f, 110f), GameScreenBuilder.Panel, out var face, shadow: false);
+        var button = FaceButton(root, nameof(PrizeScreen.Skip), new Vector2(0f, 150f), new Vector2(440f, 110f), GameScreenBuilder.Panel, out var face, shadow: false);
         DetachedUi.Label(face, "Caption", Vector2.Zero, new Vector2(440f, 110f), "NO, THANKS", 50f, GameScreenBuilder.White with { W = 0.85f });
         return button;
     }

@@ -33,13 +33,37 @@ public sealed class SettingsPopup : Component
     /// <summary>The popup's own canvas; the popup is open exactly while it is enabled.</summary>
     public Canvas? Canvas => _canvas;
 
-    /// <summary>Tints the image on the button's object with the on or the off colour.</summary>
+    /// <summary>The name of a switch's child label that spells out its setting ("ON" or "OFF"), if it has one.</summary>
+    public const string StateLabelName = "State";
+
+    /// <summary>Tints the image on the button's object with the on or the off colour, and spells the setting out
+    /// on its state label: the colour alone does not say which way a switch stands.</summary>
     public static void UpdateButton(Button button, bool isEnabled)
     {
         ArgumentNullException.ThrowIfNull(button);
         var image = button.GetComponent<Image>()
             ?? throw new InvalidOperationException($"The switch '{button.Name}' has no image to tint.");
         image.Color = isEnabled ? OnColor : OffColor;
+        if (StateLabel(button) is { } state)
+        {
+            state.Text = isEnabled ? "ON" : "OFF";
+        }
+    }
+
+    /// <summary>The switch's state label, found among its direct children.</summary>
+    public static Label? StateLabel(Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var transform = button.Transform;
+        for (int i = 0; i < transform.ChildCount; i++)
+        {
+            var child = transform.GetChild(i).GameObject;
+            if (child.Name == StateLabelName && child.GetComponent<Label>() is { } label)
+            {
+                return label;
+            }
+        }
+        return null;
     }
 
     /// <summary>Opens on the Settings trigger and shows the switches as they stand; any other trigger is not ours.</summary>

@@ -13,6 +13,9 @@ public sealed class SettingsPopupTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
+    private static string State(Bellwisp.Engine.UI.Button button) =>
+        SettingsPopup.StateLabel(button)?.Text ?? throw new InvalidOperationException($"{button.Name} has no state tag");
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -26,6 +29,8 @@ public sealed class SettingsPopupTests : IDisposable
         Assert.True(_s.SettingsOpen);
         Assert.Equal(sound ? Amber : Grey, PopupScene.Bytes(_s.Settings.SoundButton!));
         Assert.Equal(Grey, PopupScene.Bytes(_s.Settings.HapticsButton!));
+        // The tags spell the colours out.
+        Assert.Equal((sound ? "ON" : "OFF", "OFF"), (State(_s.Settings.SoundButton!), State(_s.Settings.HapticsButton!)));
         Assert.Empty(_s.WrittenKeys); // opening saves nothing
     }
 
@@ -43,6 +48,7 @@ public sealed class SettingsPopupTests : IDisposable
         Assert.Equal(!before, GlobalSettings.GameSettings.Sound);
         Assert.Equal(volume, _s.Saved.Audio.ListenerVolume);
         Assert.Equal(before ? Grey : Amber, PopupScene.Bytes(_s.Settings.SoundButton!));
+        Assert.Equal(before ? "OFF" : "ON", State(_s.Settings.SoundButton!));
         Assert.Equal([("SOUND", (object)stored)], _s.Saved.Writes);
         Assert.True(_s.SettingsOpen);
         _s.Saved.RestartAfterKill(); // only what was flushed survives
