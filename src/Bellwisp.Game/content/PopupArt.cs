@@ -64,21 +64,31 @@ internal static class PopupArt
         return label;
     }
 
+    /// <summary>The face a disabled pill shows instead of its colour: a plain grey, not a darkened colour.</summary>
+    public static readonly Vector4 DisabledFace = new(0.8f, 0.79f, 0.78f, 1f);
+
     /// <summary>
     /// A pill with a caption. The button's own image is the face (so tinting it tints the switch); the shadow is
-    /// a sibling drawn just before it.
+    /// a sibling drawn just before it. With <paramref name="greyWhenDisabled"/> a grey face lies under the coloured
+    /// one, and the coloured one turns clear while the button is disabled: a darkened amber reads as a muddy
+    /// colour, not as a button that cannot be pressed yet.
     /// </summary>
-    public static Button PillButton(GameObject parent, string name, Vector2 position, Vector2 size, string caption, Vector4 face)
+    public static Button PillButton(GameObject parent, string name, Vector2 position, Vector2 size, string caption, Vector4 face,
+        bool greyWhenDisabled = false)
     {
         DetachedUi.Image(parent, name + "Shadow", position + new Vector2(0f, -12f), size, Sprite.RoundedRect(ButtonRadius), GameScreenBuilder.Shadow);
+        if (greyWhenDisabled)
+        {
+            DetachedUi.Image(parent, name + "Disabled", position, size, Sprite.RoundedRect(ButtonRadius), DisabledFace);
+        }
         var image = DetachedUi.Image(parent, name, position, size, Sprite.RoundedRect(ButtonRadius), face);
         image.RaycastTarget = true;
         DetachedUi.Label(image.GameObject, "Caption", new Vector2(0f, 2f), size, caption, 64f, Ink);
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         button.PressedColor = new Vector4(0.88f, 0.88f, 0.88f, 1f);
-        // Opaque when disabled, so the shadow does not show through the face.
-        button.DisabledColor = new Vector4(0.62f, 0.62f, 0.66f, 1f);
+        // Opaque when disabled, so the shadow does not show through the face, unless the grey face is under it.
+        button.DisabledColor = greyWhenDisabled ? new Vector4(1f, 1f, 1f, 0f) : new Vector4(0.62f, 0.62f, 0.66f, 1f);
         button.PressedScale = 0.95f;
         return button;
     }

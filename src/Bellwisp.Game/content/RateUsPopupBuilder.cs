@@ -57,7 +57,7 @@ public static class RateUsPopupBuilder
         PopupArt.Title(first, "Title", 340f, "ENJOYING BELLWISP?", 72f);
         PopupArt.Text(first, "Text", 225f, "Tap a star to rate the game");
         BuildStars(first, rateUs);
-        rateUs.RateButton = PopupArt.PillButton(first, nameof(RateUsPopup.RateButton), new Vector2(0f, -310f), ButtonSize, "RATE", PopupArt.Gold);
+        rateUs.RateButton = PopupArt.PillButton(first, nameof(RateUsPopup.RateButton), new Vector2(0f, -310f), ButtonSize, "RATE", PopupArt.Gold, greyWhenDisabled: true);
         rateUs.RateButton.Interactable = false;
         rateUs.State1 = first;
 
