@@ -45,7 +45,7 @@ public static class GameSetup
         camera.FieldOfView = 40f;
         camera.BackgroundColor = ColorSchemes.All[0].Background;
         // Scrolls the machine in the menu and the shop; on entering either it puts the camera back home.
-        cameraObject.AddComponent<CameraControllerUI>();
+        cameraObject.AddComponent<CameraControllerUI>().LookUp = MachineTemplates.MenuCameraLookUp;
         // Follows the ball up a level once it is started; takes its home from where the camera stands now.
         cameraObject.AddComponent<CameraFollow>().LookAhead = LevelLookAhead;
 

@@ -14,15 +14,27 @@ namespace Bellwisp.Game.Content;
 /// top with the ball spawners, the machine ball, the parts, and the slot and part prices.
 /// <para>
 /// Every piece is laid out in its slot's own frame: x from −<see cref="InnerHalfWidth"/> to +, y from 0 (the
-/// slot's floor) to <see cref="SlotHeight"/>. Parts keep to y 3..32 so that a ball drops freely between two
-/// slots. The machine stands a piece at k slot heights and the piece hangs one slot height down from there
-/// (<see cref="HangDown"/>), so slot k fills the band the menu camera frames at rest. A released ball is 3 units across (scale 3 on a unit sphere), so every gap a ball must pass is at
-/// least 3.3 units, no peg stands close to a wall, and every neck is wider than two balls side by side.
+/// slot's floor) to <see cref="SlotHeight"/>, and stands where the machine places it, so slot k fills k to k + 1
+/// slot heights and the top piece sits on the highest slot with the buy-slot button's marker just above its
+/// roof. Parts keep to y 3..32 so that a ball drops freely between two slots. A released ball is 3 units
+/// across (scale 3 on a unit sphere), so every gap a ball must pass is at least 3.3 units, no peg stands close
+/// to a wall, and every neck is wider than two balls side by side.
+/// </para>
 /// </para>
 /// </summary>
 public sealed class MachineTemplates
 {
     public const float SlotHeight = 35f;
+
+    /// <summary>
+    /// How far above the menu camera's own height its view centres. The camera rests half a slot below a slot's
+    /// line, so this puts the slot it rests on a little above the middle of the screen, clear of the buttons at
+    /// the bottom, and at the top slot brings the buy-slot button over the top piece into view.
+    /// </summary>
+    public const float MenuLookAbove = 30f;
+
+    /// <summary>Degrees the menu camera looks up, from its depth, to centre its view <see cref="MenuLookAbove"/> higher.</summary>
+    public static readonly float MenuCameraLookUp = MathF.Atan(MenuLookAbove / -CameraFollow.MenuDepth) * 180f / MathF.PI;
 
     /// <summary>Half the inner width between the side walls.</summary>
     public const float InnerHalfWidth = 12f;
@@ -85,20 +97,20 @@ public sealed class MachineTemplates
     public MachineTemplates()
     {
         Ball = new Template("MachineBall", BuildBall);
-        Base = new Template("MachineBase", () => HangDown(BuildBase()));
-        Slot = new Template("MachineSlot", () => HangDown(BuildSlot()));
-        Top = new Template("MachineTop", () => HangDown(BuildTop()));
+        Base = new Template("MachineBase", BuildBase);
+        Slot = new Template("MachineSlot", BuildSlot);
+        Top = new Template("MachineTop", BuildTop);
         Parts =
         [
-            new Template("Pegs", () => HangDown(BuildPegs())),
-            new Template("Ramps", () => HangDown(BuildRamps())),
-            new Template("Spinner", () => HangDown(BuildSpinner())),
-            new Template("Bumpers", () => HangDown(BuildBumpers())),
-            new Template("Funnels", () => HangDown(BuildFunnels())),
-            new Template("Windmills", () => HangDown(BuildWindmills())),
-            new Template("Plinko", () => HangDown(BuildPlinko())),
-            new Template("Gates", () => HangDown(BuildGates())),
-            new Template("Carousel", () => HangDown(BuildCarousel())),
+            new Template("Pegs", BuildPegs),
+            new Template("Ramps", BuildRamps),
+            new Template("Spinner", BuildSpinner),
+            new Template("Bumpers", BuildBumpers),
+            new Template("Funnels", BuildFunnels),
+            new Template("Windmills", BuildWindmills),
+            new Template("Plinko", BuildPlinko),
+            new Template("Gates", BuildGates),
+            new Template("Carousel", BuildCarousel),
         ];
         Root = new Template("Machine", BuildRoot);
     }
@@ -119,22 +131,6 @@ public sealed class MachineTemplates
 
     /// <summary>Part templates by part id.</summary>
     public Template[] Parts { get; }
-
-    /// <summary>
-    /// Pieces are drawn standing on their slot's line and hang down by one slot height from where the machine
-    /// places them, so slot k fills (k - 1) to k slot heights and the menu camera, resting at (k - 0.5) slot
-    /// heights, frames it whole.
-    /// </summary>
-    private GameObject HangDown(GameObject piece)
-    {
-        var t = piece.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i);
-            child.LocalPosition -= new Vector3(0f, SlotHeight, 0f);
-        }
-        return piece;
-    }
 
     private GameObject BuildRoot()
     {
@@ -175,6 +171,7 @@ public sealed class MachineTemplates
     {
         var go = new GameObject("MachineSlot");
         Frame(go.Transform, 0f, SlotHeight);
+        Divider(go.Transform);
         return go;
     }
 
@@ -358,6 +355,20 @@ public sealed class MachineTemplates
         Box(parent, "WallLeft", new Vector2(-x, middle), new Vector2(WallThickness, height), _frame);
         Box(parent, "WallRight", new Vector2(x, middle), new Vector2(WallThickness, height), _frame);
         Mesh(parent, "Panel", MeshKind.Quad, _panel, new Vector3(0f, middle, PieceDepth), new Vector3(2f * InnerHalfWidth, height, 1f));
+    }
+
+    /// <summary>
+    /// The line between this slot and the one below, drawn only: a bar across the back panel behind the balls
+    /// and a bracket on the outside of each wall, so the stack reads as separate slots while balls drop through.
+    /// </summary>
+    private void Divider(Transform parent)
+    {
+        Mesh(parent, "Divider", MeshKind.Box, _frame, new Vector3(0f, 0f, PieceDepth - 0.3f), new Vector3(2f * InnerHalfWidth, 0.6f, 0.4f));
+        foreach (float side in (float[])[-1f, 1f])
+        {
+            float x = side * (InnerHalfWidth + WallThickness);
+            Mesh(parent, "Bracket", MeshKind.Box, _frame, new Vector3(x, 0f, 0f), new Vector3(1.6f, 2.4f, PieceDepth + 0.6f));
+        }
     }
 
     private void Peg(Transform parent, float x, float y, float radius = 0.6f)

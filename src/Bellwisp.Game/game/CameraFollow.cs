@@ -19,7 +19,7 @@ public sealed class CameraFollow : Component, IUpdatable, IFixedUpdatable
     public const float GameDepth = -80f;
 
     /// <summary>Depth of the camera over the machine (menu and shop).</summary>
-    public const float MenuDepth = -60f;
+    public const float MenuDepth = -140f;
 
     private GameObject? _target;
     private Vector3 _start;

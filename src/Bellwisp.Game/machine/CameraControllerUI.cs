@@ -38,6 +38,12 @@ public sealed class CameraControllerUI : Component, IUpdatable
 
     private GameState? _boundState;
 
+    /// <summary>
+    /// Degrees the camera looks up while over the machine, so that the view centres above the camera's own
+    /// height; level with the machine (0) everywhere else.
+    /// </summary>
+    public float LookUp { get; set; }
+
     /// <summary>The slot whose resting height is nearest to <paramref name="height"/>, halves to the even slot,
     /// within the machine's <paramref name="slots"/> slots.</summary>
     public static int RestingSlot(float height, float slotHeight, int slots)
@@ -58,6 +64,9 @@ public sealed class CameraControllerUI : Component, IUpdatable
         {
             Transform.Position = _start;
         }
+        // A turn about x by a negative angle lifts the forward axis (+z) towards +y.
+        float pitch = _enabled ? -LookUp * MathF.PI / 180f : 0f;
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
     }
 
     void IUpdatable.Update()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
 using Bellwisp.Game.Core;
@@ -18,6 +19,15 @@ namespace Bellwisp.Game.UI;
 /// </summary>
 public sealed class ShopScreen : Component, IUpdatable
 {
+    /// <summary>Opacity of a part shown on trial, so it reads as not fitted yet.</summary>
+    public const float PreviewAlpha = 0.4f;
+
+    /// <summary>The renderers of the previewed part with the materials they had before it was ghosted.</summary>
+    private readonly List<(MeshRenderer Renderer, Material Material)> _ghosted = new();
+
+    /// <summary>The part object now drawn ghosted, if any.</summary>
+    private GameObject? _ghost;
+
     private Canvas? _canvas;
 
     /// <summary>The slot in view; -1 until the first frame of a visit has chosen one.</summary>
@@ -141,17 +151,49 @@ public sealed class ShopScreen : Component, IUpdatable
         Need(Money, nameof(Money)).Text = Text(GlobalSettings.PlayerData.Money);
         Need(Gems, nameof(Gems)).Text = Text(GlobalSettings.PlayerData.Gems);
         int slot = GetSlot();
-        if (slot == _slot)
+        if (slot != _slot)
+        {
+            if (_slot >= 0 && _part != GetPart())
+            {
+                SetPart(GetPart()); // the slot being left puts its fitted part back
+            }
+            _slot = slot;
+            _part = GetPart();
+            UpdateButtons();
+        }
+        Ghost(_part != GetPart() ? machine.Slots[_slot].Part : null);
+    }
+
+    /// <summary>Draws <paramref name="piece"/> see-through as a preview, and the piece drawn so before solid again.</summary>
+    private void Ghost(GameObject? piece)
+    {
+        if (piece == _ghost)
         {
             return;
         }
-        if (_slot >= 0 && _part != GetPart())
+        foreach (var (renderer, material) in _ghosted)
         {
-            SetPart(GetPart()); // the slot being left puts its fitted part back
+            if (renderer != null)
+            {
+                renderer.Material = material;
+            }
         }
-        _slot = slot;
-        _part = GetPart();
-        UpdateButtons();
+        _ghosted.Clear();
+        _ghost = piece;
+        if (piece == null)
+        {
+            return;
+        }
+        foreach (var renderer in piece.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (renderer.Material is { } material)
+            {
+                _ghosted.Add((renderer, material));
+                var clear = material.Clone();
+                clear.Color = material.Color with { W = material.Color.W * PreviewAlpha };
+                renderer.Material = clear;
+            }
+        }
     }
 
     protected override void Awake() => _canvas = GetComponent<Canvas>();

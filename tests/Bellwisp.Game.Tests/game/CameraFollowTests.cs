@@ -38,8 +38,8 @@ public sealed class CameraFollowTests : IDisposable
 
     [Theory]
     [InlineData(GameStateEnum.Game, -80f)]
-    [InlineData(GameStateEnum.Menu, -60f)]
-    [InlineData(GameStateEnum.Shop, -60f)]
+    [InlineData(GameStateEnum.Menu, -140f)]
+    [InlineData(GameStateEnum.Shop, -140f)]
     [InlineData(GameStateEnum.Result, null)]
     [InlineData(GameStateEnum.Prize, null)]
     [InlineData(GameStateEnum.None, null)]

@@ -88,6 +88,26 @@ public sealed class CameraControllerUITests : IDisposable
         Assert.Equal(home.Z, _s.Camera.Transform.Position.Z);
     }
 
+    [Fact]
+    public void Over_the_machine_the_camera_looks_up_by_its_angle_and_in_a_level_straight_ahead_again()
+    {
+        _s.Camera.GetComponent<CameraControllerUI>()!.LookUp = 12f;
+        float rad = 12f * MathF.PI / 180f;
+        var up = new Vector3(0f, MathF.Sin(rad), MathF.Cos(rad));
+
+        ShowShopWith(3);
+        Assert.True(Vector3.Distance(up, _s.Camera.Transform.Forward) < 1e-5f, $"forward {_s.Camera.Transform.Forward}");
+        Glide();
+        // Looking up changes where the view centres, not how the camera moves.
+        Assert.Equal(-17.5f, _s.CameraY, 3);
+
+        StartUp.GameState.Value = GameStateEnum.Game;
+        Assert.True(Vector3.Distance(Vector3.UnitZ, _s.Camera.Transform.Forward) < 1e-5f, $"forward {_s.Camera.Transform.Forward}");
+
+        _s.ShowMenu();
+        Assert.True(Vector3.Distance(up, _s.Camera.Transform.Forward) < 1e-5f, $"forward {_s.Camera.Transform.Forward}");
+    }
+
     [Theory]
     [InlineData(GameStateEnum.Game)]
     [InlineData(GameStateEnum.Result)]

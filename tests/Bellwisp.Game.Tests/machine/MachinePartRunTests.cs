@@ -45,8 +45,8 @@ public sealed class MachinePartRunTests
                     releases++;
                 }
                 wasActive[i] = balls[i].ActiveSelf;
-                // Inside the machine: from the portal's cup below the base to the top piece (pieces hang one slot down).
-                Assert.InRange(balls[i].Transform.Position.Y, -20f - MachineTemplates.SlotHeight, 90f - MachineTemplates.SlotHeight);
+                // Inside the machine: from the portal's cup below the base to the top piece over the second slot.
+                Assert.InRange(balls[i].Transform.Position.Y, -20f, 2f * MachineTemplates.SlotHeight + 20f);
                 Assert.InRange(balls[i].Transform.Position.X, -MachineTemplates.InnerHalfWidth, MachineTemplates.InnerHalfWidth);
             }
         }

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using Bellwisp.Game;
 using Bellwisp.Game.Core;
-using Bellwisp.Engine.UI;
 using Bellwisp.Game.Machine;
+using Bellwisp.Game.UI;
 using Bellwisp.Headless;
 using Bellwisp.Tests.Support;
 
@@ -86,6 +86,11 @@ public sealed class MachineRunTests : IDisposable
     private static string Click(string name, double at) =>
         $$"""{ "at": {{at.ToString(CultureInfo.InvariantCulture)}}, "click": "{{name}}" }""";
 
+    private static string Time(double at) => at.ToString(CultureInfo.InvariantCulture);
+
+    private static string Touch(double at, string kind, int x, int y) =>
+        $$"""{ "at": {{Time(at)}}, "touch": "{{kind}}", "x": {{x}}, "y": {{y}} }""";
+
     private static string Str(JsonElement line, string field) => line.GetProperty(field).GetString()!;
 
     /// <summary>A click's result, with the reason when it was ignored, so a failure says why.</summary>
@@ -107,23 +112,36 @@ public sealed class MachineRunTests : IDisposable
     private static (int Gems, long Stamp, int Slots, string Parts, string Unlocked) Shape(MachineData m) =>
         (m.Gems, m.GemsChangeTime, m.Slots, string.Join(",", m.Parts), string.Join(",", m.Unlocked));
 
-    private Button ShopButton(string name) =>
-        _session!.Engine.Scene.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no {name}");
-
-    [Fact(Skip = "The buy-slot button hangs half a slot above the top piece's anchor, which is more than the view's half height above the highest camera position, so it is never on screen.")]
-    public void The_buy_slot_button_is_on_screen_in_the_shop_at_the_top_of_the_machine()
+    [Theory]
+    [InlineData(1)]  // a fresh machine: the camera rests on its only slot
+    [InlineData(10)] // a tall one, dragged up to its top slot
+    public void The_buy_slot_button_is_on_screen_in_the_shop_at_the_top_of_the_machine(int slots)
     {
-        // A drag up as far as the camera goes, then a click once the view has come to rest.
-        string events = string.Join(",",
-            Click("ShopButton", 1.0),
-            """{ "at": 2.0, "touch": "down", "x": 540, "y": 300 }""",
-            """{ "at": 2.1, "touch": "move", "x": 540, "y": 1500 }""",
-            """{ "at": 2.2, "touch": "up" }""",
-            Click("BuySlotButton", 4.0));
-        Open("slot", Start, events, "LEVEL=5", "RATE_US=1", "MONEY=2000");
-        Until(5.0);
-        var click = Assert.Single(Close(), l => l.Event() == "click" && Str(l, "name") == "BuySlotButton");
+        // Six drags with the finger going down, each lifting the camera 70 units: past the top of ten slots
+        // (the camera stops there) with room to spare. Then a click once the view has come to rest.
+        var events = new List<string> { Click("ShopButton", 1.0) };
+        for (int i = 0; i < 6; i++)
+        {
+            double at = 2.0 + i * 0.3;
+            events.Add(Touch(at, "down", 200, 1500));
+            events.Add(Touch(at + 0.1, "move", 200, 650));
+            events.Add($$"""{ "at": {{Time(at + 0.2)}}, "touch": "up" }""");
+        }
+        events.Add(Click("BuySlotButton", 6.0));
+        string machine = $$"""{"Gems":0,"GemsChangeTime":0,"Slots":{{slots}},"Parts":[{{string.Join(",", new int[slots])}}],"Unlocked":[0]}""";
+        Open("slot", Start, string.Join(",", events), "LEVEL=5", "RATE_US=1", "MONEY=100000", $"MACHINE={machine}");
+        Until(5.9);
+        Assert.Equal(GameStateEnum.Shop, StartUp.GameState.Value);
+        // The view rests on the top slot, the one the shop works on.
+        var shop = _session!.Engine.Scene.Find("ShopScreen")!.GetComponent<ShopScreen>()!;
+        Assert.Equal(slots - 1, shop.Slot);
+        Until(6.5);
+        var trace = Close();
+
+        var click = Assert.Single(trace, l => l.Event() == "click" && Str(l, "name") == "BuySlotButton");
         Assert.Equal("clicked", Result(click));
+        var saved = ReadMachine(trace[^1].GetProperty("prefs").GetProperty("MACHINE").GetString()!);
+        Assert.Equal(slots + 1, saved.Slots);
     }
 
     [Fact]
@@ -134,6 +152,7 @@ public sealed class MachineRunTests : IDisposable
             """{ "at": 0, "ads": { "rewarded": "watched" } }""",
             Click("CollectGemsButton", 30.0),
             Click("ShopButton", 33.0),
+            Click("BuySlotButton", 34.5),
             Click("RightButton", 35.0),
             Click("BuyPartButton", 36.0),
             Click("UsePartButton", 37.0),
@@ -156,12 +175,6 @@ public sealed class MachineRunTests : IDisposable
 
         Until(34.0);
         Assert.Equal(GameStateEnum.Shop, StartUp.GameState.Value);
-        // The buy-slot button floats above the top piece, out of the camera's reach (see the skipped test
-        // below), so a script click cannot press it; the button's own listener buys the slot instead.
-        using (_session!.Engine.EnterMainThread())
-        {
-            ShopButton("BuySlotButton").OnClick.Invoke();
-        }
         Until(40.0);
         var trace = Close();
 
@@ -178,7 +191,7 @@ public sealed class MachineRunTests : IDisposable
 
         var clicks = trace.Where(l => l.Event() == "click").Select(l => (Str(l, "name"), Result(l))).ToArray();
         Assert.Equal(
-            [("CollectGemsButton", "clicked"), ("ShopButton", "clicked"), ("RightButton", "clicked"),
+            [("CollectGemsButton", "clicked"), ("ShopButton", "clicked"), ("BuySlotButton", "clicked"), ("RightButton", "clicked"),
              ("BuyPartButton", "clicked"), ("UsePartButton", "clicked"), ("CloseButton", "clicked")],
             clicks);
         var ad = Assert.Single(trace, l => l.Event() == "ad" && Str(l, "kind") == "rewarded");
