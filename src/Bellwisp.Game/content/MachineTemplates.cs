@@ -257,10 +257,12 @@ public sealed class MachineTemplates
     private GameObject BuildRamps()
     {
         var go = new GameObject("Ramps");
-        Board(go.Transform, new Vector2(-InnerHalfWidth, 31f), new Vector2(4f, 22f), _board);
-        Board(go.Transform, new Vector2(InnerHalfWidth, 21f), new Vector2(-4f, 12f), _board);
-        Board(go.Transform, new Vector2(-InnerHalfWidth, 11f), new Vector2(4f, 2f), _board);
-        Gems(go.Transform, (-4f, 28.5f), (4f, 18.5f), (-4f, 8.5f));
+        // Each board stops short of the middle and the next one starts well below its end, so the balls that
+        // pile up where one board drops them onto the next pass under that end several at a time.
+        Board(go.Transform, new Vector2(-InnerHalfWidth, 32f), new Vector2(2f, 24f), _board);
+        Board(go.Transform, new Vector2(InnerHalfWidth, 20f), new Vector2(-2f, 13f), _board);
+        Board(go.Transform, new Vector2(-InnerHalfWidth, 9f), new Vector2(2f, 3f), _board);
+        Gems(go.Transform, (-5f, 30f), (5f, 18.5f), (-5f, 8f));
         return go;
     }
 
@@ -429,7 +431,7 @@ public sealed class MachineTemplates
             area.Radius = GemRadius;
             var gem = gemObject.AddComponent<Gem>();
             // The spin is on a child: turning the trigger's own object would turn its collider too.
-            var visual = Mesh(gemObject.Transform, "Visual", MeshKind.Box, _gem, Vector3.Zero, new Vector3(1.1f, 1.1f, 0.5f));
+            var visual = Mesh(gemObject.Transform, "Visual", MeshKind.Box, _gem, Vector3.Zero, new Vector3(1.6f, 1.6f, 0.6f));
             visual.AddComponent<Rotator3D>().Rotation = new Vector3(0f, 120f, 0f);
             var facet = Mesh(visual.Transform, "Facet", MeshKind.Box, _peg, new Vector3(0f, 0f, -0.3f), new Vector3(0.45f, 0.45f, 0.2f));
             facet.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);

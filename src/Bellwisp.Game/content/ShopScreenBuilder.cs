@@ -19,6 +19,9 @@ public static class ShopScreenBuilder
     public const float PanelY = 390f;
 
     private const float TopRowY = -110f;
+
+    /// <summary>Darker and more solid than the balance pills: the machine passes behind the panel.</summary>
+    private static readonly Vector4 PanelColor = MenuArt.Backing with { W = 0.88f };
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
@@ -79,26 +82,40 @@ public static class ShopScreenBuilder
 
     private static void BuildPartPanel(GameObject root, ShopScreen screen)
     {
-        var panel = DetachedUi.Image(root, "PartPanel", new Vector2(0f, PanelY), new Vector2(1010f, 330f), Sprite.RoundedRect(60f), MenuArt.Backing, Bottom).GameObject;
+        var panel = DetachedUi.Image(root, "PartPanel", new Vector2(0f, PanelY), new Vector2(1010f, 360f), Sprite.RoundedRect(60f), PanelColor, Bottom).GameObject;
+
+        // A tab on the panel's top edge while the part on the slot is only on trial.
+        var tabSize = new Vector2(260f, 70f);
+        var tab = DetachedUi.Image(panel, nameof(ShopScreen.PreviewTag), new Vector2(0f, 180f), tabSize, Sprite.RoundedRect(35f), MenuArt.Orange).GameObject;
+        MenuArt.Caption(tab, "Caption", Vector2.Zero, tabSize, "PREVIEW", 42f);
+        screen.PreviewTag = tab;
 
         screen.LeftButton = Arrow(panel, nameof(ShopScreen.LeftButton), -395f, left: true);
         screen.RightButton = Arrow(panel, nameof(ShopScreen.RightButton), 395f, left: false);
 
+        var name = MenuArt.Caption(panel, nameof(ShopScreen.PartName), new Vector2(0f, 100f), new Vector2(560f, 80f), "", 60f);
+        screen.PartName = name;
+
         // The gem price of the part on display, over the buy and use buttons.
-        var priceTag = DetachedUi.Image(panel, "PriceTag", new Vector2(0f, 80f), new Vector2(300f, 100f), MenuArt.Pill, new Vector4(0f, 0f, 0f, 0.35f)).GameObject;
-        MenuArt.Gem(priceTag, "PriceGem", new Vector2(-90f, 0f), 76f);
-        var price = MenuArt.Caption(priceTag, nameof(ShopScreen.PartPrice), new Vector2(40f, 0f), new Vector2(200f, 90f), "0", 60f);
+        var priceTag = DetachedUi.Image(panel, "PriceTag", new Vector2(0f, 15f), new Vector2(300f, 90f), MenuArt.Pill, new Vector4(0f, 0f, 0f, 0.35f)).GameObject;
+        MenuArt.Gem(priceTag, "PriceGem", new Vector2(-90f, 0f), 70f);
+        var price = MenuArt.Caption(priceTag, nameof(ShopScreen.PartPrice), new Vector2(40f, 0f), new Vector2(200f, 90f), "0", 58f);
         price.Alignment = TextAlignment.MiddleLeft;
         screen.PartPrice = price;
 
-        var size = new Vector2(400f, 130f);
-        var (buy, buyFace) = MenuArt.ChunkyButton(panel, nameof(ShopScreen.BuyPartButton), new Vector2(0f, -70f), size, MenuArt.Green, radius: 56f);
-        MenuArt.Caption(buyFace, "Caption", Vector2.Zero, size, "BUY", 68f);
+        var size = new Vector2(400f, 120f);
+        var (buy, buyFace) = MenuArt.ChunkyButton(panel, nameof(ShopScreen.BuyPartButton), new Vector2(0f, -100f), size, MenuArt.Green, radius: 56f);
+        MenuArt.Caption(buyFace, "Caption", Vector2.Zero, size, "BUY", 64f);
         screen.BuyPartButton = buy;
 
-        var (use, useFace) = MenuArt.ChunkyButton(panel, nameof(ShopScreen.UsePartButton), new Vector2(0f, -70f), size, MenuArt.Blue, radius: 56f);
-        MenuArt.Caption(useFace, "Caption", Vector2.Zero, size, "USE", 68f);
+        var (use, useFace) = MenuArt.ChunkyButton(panel, nameof(ShopScreen.UsePartButton), new Vector2(0f, -100f), size, MenuArt.Blue, radius: 56f);
+        MenuArt.Caption(useFace, "Caption", Vector2.Zero, size, "USE", 64f);
         screen.UsePartButton = use;
+
+        // In the buttons' place when the part on display is the one fitted: nothing to do but look.
+        var fitted = DetachedUi.Image(panel, nameof(ShopScreen.FittedTag), new Vector2(0f, -100f), size, Sprite.RoundedRect(56f), new Vector4(1f, 1f, 1f, 0.12f)).GameObject;
+        MenuArt.Caption(fitted, "Caption", Vector2.Zero, size, "IN USE", 52f);
+        screen.FittedTag = fitted;
     }
 
     private static Button Arrow(GameObject panel, string name, float x, bool left)

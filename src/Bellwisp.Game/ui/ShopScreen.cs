@@ -59,6 +59,15 @@ public sealed class ShopScreen : Component, IUpdatable
     /// <summary>Fits the part on display to the slot in view.</summary>
     public Button? UsePartButton { get; set; }
 
+    /// <summary>Name of the part on display; optional.</summary>
+    public Label? PartName { get; set; }
+
+    /// <summary>Shown while the part on display is only on trial; optional.</summary>
+    public GameObject? PreviewTag { get; set; }
+
+    /// <summary>Shown in place of the buy and use buttons when the part on display is the one fitted; optional.</summary>
+    public GameObject? FittedTag { get; set; }
+
     public Button? LeftButton { get; set; }
 
     public Button? RightButton { get; set; }
@@ -117,8 +126,18 @@ public sealed class ShopScreen : Component, IUpdatable
         int price = GemPrice(_part);
         Need(PartPrice, nameof(PartPrice)).Text = Text(price);
         bool owned = GlobalSettings.MachineData.Unlocked.Contains(_part);
-        Need(BuyPartButton, nameof(BuyPartButton)).GameObject.SetActive(!owned && price > 0);
-        Need(UsePartButton, nameof(UsePartButton)).GameObject.SetActive(_part != GetPart() && (price == 0 || owned));
+        bool buy = !owned && price > 0;
+        bool fitted = _part == GetPart();
+        bool use = !fitted && (price == 0 || owned);
+        Need(BuyPartButton, nameof(BuyPartButton)).GameObject.SetActive(buy);
+        Need(UsePartButton, nameof(UsePartButton)).GameObject.SetActive(use);
+        PreviewTag?.SetActive(!fitted);
+        FittedTag?.SetActive(!buy && !use);
+        if (PartName != null)
+        {
+            var template = MachineController.Instance?.MachineParts is { } parts && _part < parts.Length ? parts[_part] : null;
+            PartName.Text = template?.Name.ToUpperInvariant() ?? "EMPTY";
+        }
     }
 
     public void OnChangeState(GameStateEnum state)

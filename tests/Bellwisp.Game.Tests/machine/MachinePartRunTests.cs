@@ -83,4 +83,27 @@ public sealed class MachinePartRunTests
         Assert.All(recycled.Values, laps => Assert.True(laps >= 2, $"A ball came round only {laps} time(s)."));
         Assert.True(GlobalSettings.MachineData.Gems >= 50, $"Only {GlobalSettings.MachineData.Gems} gems.");
     }
+
+    public static TheoryData<int> Parts() => new(Enumerable.Range(0, MachineTemplates.PartPrices.Length));
+
+    [Theory]
+    [MemberData(nameof(Parts))]
+    public void A_crowd_of_balls_keeps_flowing_through_three_slots_of_the_part(int part)
+    {
+        // A player far into the game: balls drop in four a second, so any neck that takes one ball at a time
+        // fills the part up.
+        RandomExtension.Seed(part + 1);
+        using var scene = new MachineScene(balls: 24, machine: MachineScene.Record(3, part, part, part));
+        var balls = scene.Named("MachineBall", includeInactive: true);
+        int recycled = 0;
+
+        for (int frame = 0; frame < 30 * 60; frame++)
+        {
+            var active = balls.Where(b => b.ActiveSelf).ToList();
+            scene.Frames(1);
+            recycled += active.Count(MachineLoader.Balls.Contains);
+        }
+
+        Assert.True(recycled >= balls.Count, $"Only {recycled} balls came round in 30 s.");
+    }
 }

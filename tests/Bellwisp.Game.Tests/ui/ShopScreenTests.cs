@@ -42,14 +42,14 @@ public sealed class ShopScreenTests : IDisposable
     }
 
     [Theory]
-    // slot, steps right, part on display, price, buy shown, use shown
-    [InlineData(0, 0, 0, "0", false, false)]   // the fitted part, owned
-    [InlineData(1, 0, 4, "50", true, false)]   // the fitted part, not owned with a price
-    [InlineData(0, 3, 3, "200", false, true)]  // another part, owned
-    [InlineData(0, 2, 2, "0", false, true)]    // another part, free and not owned
-    [InlineData(0, 1, 1, "100", true, false)]  // another part with a price, not owned
-    [InlineData(1, 1, 0, "0", false, true)]    // the arrow wraps from the last part to part 0
-    public void The_part_buttons_follow_the_part_on_display(int slot, int steps, int part, string price, bool buy, bool use)
+    // slot, steps right, part on display, price, buy shown, use shown, preview tag, in-use tag
+    [InlineData(0, 0, 0, "0", false, false, false, true)]   // the fitted part, owned
+    [InlineData(1, 0, 4, "50", true, false, false, false)]  // the fitted part, not owned with a price
+    [InlineData(0, 3, 3, "200", false, true, true, false)]  // another part, owned
+    [InlineData(0, 2, 2, "0", false, true, true, false)]    // another part, free and not owned
+    [InlineData(0, 1, 1, "100", true, false, true, false)]  // another part with a price, not owned
+    [InlineData(1, 1, 0, "0", false, true, true, false)]    // the arrow wraps from the last part to part 0
+    public void The_part_buttons_follow_the_part_on_display(int slot, int steps, int part, string price, bool buy, bool use, bool preview, bool inUse)
     {
         EnterAt(slot);
 
@@ -57,8 +57,9 @@ public sealed class ShopScreenTests : IDisposable
 
         Assert.Equal(part, Shop.Part);
         Assert.Equal(price, Shop.PartPrice!.Text);
-        Assert.Equal(buy, _s.Shown(Shop.BuyPartButton));
-        Assert.Equal(use, _s.Shown(Shop.UsePartButton));
+        Assert.Equal("PART" + part, Shop.PartName!.Text);
+        Assert.Equal((buy, use), (_s.Shown(Shop.BuyPartButton), _s.Shown(Shop.UsePartButton)));
+        Assert.Equal((preview, inUse), (Shop.PreviewTag!.ActiveSelf, Shop.FittedTag!.ActiveSelf));
         if (steps > 0)
         {
             Assert.Equal((slot, part), _s.PartChanges[^1]); // shown on the slot at once
