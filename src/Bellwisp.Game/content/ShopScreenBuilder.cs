@@ -64,14 +64,15 @@ public static class ShopScreenBuilder
     /// <summary>A green pill with a plus, a coin and the price; its centre is the point it is hung on.</summary>
     private static Button BuildBuySlotButton(GameObject root, out Label price)
     {
-        var size = new Vector2(380f, 130f);
+        // Wide enough for a six-figure price.
+        var size = new Vector2(440f, 130f);
         var (button, face) = MenuArt.ChunkyButton(root, nameof(ShopScreen.BuySlotButton), Vector2.Zero, size, MenuArt.Green, DetachedUi.Center, 65f);
         // The plus, in a darker disc at the left end.
-        var disc = DetachedUi.Image(face, "Plus", new Vector2(-125f, 0f), new Vector2(96f), Sprite.Circle, MenuArt.Darker(MenuArt.Green, 0.7f));
+        var disc = DetachedUi.Image(face, "Plus", new Vector2(-155f, 0f), new Vector2(96f), Sprite.Circle, MenuArt.Darker(MenuArt.Green, 0.7f));
         DetachedUi.Image(disc.GameObject, "PlusH", Vector2.Zero, new Vector2(54f, 16f), Sprite.RoundedRect(8f), GameScreenBuilder.White);
         DetachedUi.Image(disc.GameObject, "PlusV", Vector2.Zero, new Vector2(16f, 54f), Sprite.RoundedRect(8f), GameScreenBuilder.White);
-        MenuArt.Coin(face, "Coin", new Vector2(-30f, 0f), 64f);
-        price = MenuArt.Caption(face, nameof(ShopScreen.SlotPrice), new Vector2(85f, 0f), new Vector2(170f, 100f), "0", 62f);
+        MenuArt.Coin(face, "Coin", new Vector2(-65f, 0f), 64f);
+        price = MenuArt.Caption(face, nameof(ShopScreen.SlotPrice), new Vector2(85f, 0f), new Vector2(230f, 100f), "0", 60f);
         price.Alignment = TextAlignment.MiddleLeft;
         // A pulse rather than a bob: the shop moves this button every frame, a bob would fight it.
         var pulse = button.GameObject.AddComponent<UiPulse>();
