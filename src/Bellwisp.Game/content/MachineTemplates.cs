@@ -413,7 +413,8 @@ public sealed class MachineTemplates
             var arm = Box(go.Transform, "Arm", Vector2.Zero, new Vector2(2f * radius, 0.9f), _spinner);
             arm.Transform.LocalEulerAngles = new Vector3(0f, 0f, i * 180f / arms);
         }
-        var hub = Mesh(go.Transform, "Hub", MeshKind.Cylinder, _frame, new Vector3(0f, 0f, -0.6f), new Vector3(1.8f, 0.4f, 1.8f));
+        // Its face stands proud of the arms' front faces (z = -1): level with them the two would flicker.
+        var hub = Mesh(go.Transform, "Hub", MeshKind.Cylinder, _frame, new Vector3(0f, 0f, -0.9f), new Vector3(1.8f, 0.4f, 1.8f));
         hub.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
     }
 

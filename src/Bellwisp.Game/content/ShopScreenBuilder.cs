@@ -65,10 +65,10 @@ public static class ShopScreenBuilder
     private static Button BuildBuySlotButton(GameObject root, out Label price)
     {
         // Wide enough for a six-figure price.
-        var size = new Vector2(440f, 130f);
+        var size = new Vector2(420f, 130f);
         var (button, face) = MenuArt.ChunkyButton(root, nameof(ShopScreen.BuySlotButton), Vector2.Zero, size, MenuArt.Green, DetachedUi.Center, 65f);
         // The plus, in a darker disc at the left end.
-        var disc = DetachedUi.Image(face, "Plus", new Vector2(-155f, 0f), new Vector2(96f), Sprite.Circle, MenuArt.Darker(MenuArt.Green, 0.7f));
+        var disc = DetachedUi.Image(face, "Plus", new Vector2(-148f, 0f), new Vector2(96f), Sprite.Circle, MenuArt.Darker(MenuArt.Green, 0.7f));
         DetachedUi.Image(disc.GameObject, "PlusH", Vector2.Zero, new Vector2(54f, 16f), Sprite.RoundedRect(8f), GameScreenBuilder.White);
         DetachedUi.Image(disc.GameObject, "PlusV", Vector2.Zero, new Vector2(16f, 54f), Sprite.RoundedRect(8f), GameScreenBuilder.White);
         MenuArt.Coin(face, "Coin", new Vector2(-65f, 0f), 64f);
