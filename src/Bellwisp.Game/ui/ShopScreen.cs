@@ -180,7 +180,7 @@ public sealed class ShopScreen : Component, IUpdatable
             _part = GetPart();
             UpdateButtons();
         }
-        Ghost(_part != GetPart() ? machine.Slots[_slot].Part : null);
+        Ghost(_part != GetPart() && _slot < machine.Slots.Count ? machine.Slots[_slot].Part : null);
     }
 
     /// <summary>Draws <paramref name="piece"/> see-through as a preview, and the piece drawn so before solid again.</summary>
