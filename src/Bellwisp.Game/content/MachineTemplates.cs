@@ -257,8 +257,8 @@ public sealed class MachineTemplates
     private GameObject BuildRamps()
     {
         var go = new GameObject("Ramps");
-        // Each board stops short of the middle and the next one starts well below its end, so the balls that
-        // pile up where one board drops them onto the next pass under that end several at a time.
+        // Each board ends just past the middle and the next one starts well below that end, so the balls that
+        // pile up where one board drops them onto the next pass under it several at a time.
         Board(go.Transform, new Vector2(-InnerHalfWidth, 32f), new Vector2(2f, 24f), _board);
         Board(go.Transform, new Vector2(InnerHalfWidth, 20f), new Vector2(-2f, 13f), _board);
         Board(go.Transform, new Vector2(-InnerHalfWidth, 9f), new Vector2(2f, 3f), _board);
