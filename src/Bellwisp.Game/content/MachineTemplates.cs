@@ -20,7 +20,6 @@ namespace Bellwisp.Game.Content;
 /// across (scale 3 on a unit sphere), so every gap a ball must pass is at least 3.3 units, no peg stands close
 /// to a wall, and every neck is wider than two balls side by side.
 /// </para>
-/// </para>
 /// </summary>
 public sealed class MachineTemplates
 {
