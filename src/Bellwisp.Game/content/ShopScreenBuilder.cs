@@ -8,8 +8,9 @@ namespace Bellwisp.Game.Content;
 
 /// <summary>
 /// Lays out the shop on the 1080×1920 reference: the close button and the money, gems and balls pills across
-/// the top, and above the banner a part panel with the two arrows, the gem price of the part on display and the
-/// buy and use buttons in one place (never both shown). The buy-slot button with the next slot's price floats
+/// the top, and above the banner a part panel with the two arrows, the name and gem price of the part on display,
+/// a PREVIEW tab while it is on trial, and in one place the buy button, the use button or an IN USE tag (one at a
+/// time). The buy-slot button with the next slot's price floats
 /// over the machine's top. Objects are named after the screen's fields, so scripts can reach them
 /// (<c>BuySlotButton</c>, <c>BuyPartButton</c>, <c>UsePartButton</c>, <c>LeftButton</c>, …).
 /// </summary>
