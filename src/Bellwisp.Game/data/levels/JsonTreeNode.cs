@@ -24,8 +24,8 @@ internal sealed class JsonTreeNode(JsonValueKind kind, long offset)
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => Items.Count == 0 ? "an empty array" : $"an array of {Items.Count}",
-        JsonValueKind.String => $"the string \"{Text}\"",
-        JsonValueKind.Number => $"the number {Text}",
+        JsonValueKind.String => $"the string \"{MessageText.Short(Text!)}\"",
+        JsonValueKind.Number => $"the number {MessageText.Short(Text!)}",
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
         _ => "null",

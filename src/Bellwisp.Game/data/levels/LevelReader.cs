@@ -62,10 +62,10 @@ public static class LevelReader
         // The message repeats the position that the prefix already gives.
         string message = e.Message;
         int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        return MessageText.Short(cut > 0 ? message[..cut] : message, MessageText.MaxReason);
     }
 
-    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+    private static string OneLine(string text) => MessageText.OneLine(text);
 
     private static string Format(double number) => number.ToString(CultureInfo.InvariantCulture);
 
@@ -83,7 +83,7 @@ public static class LevelReader
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var property in root.Properties)
             {
-                CheckOnce(seen, property, property.Name);
+                CheckOnce(seen, property, MessageText.Name(property.Name));
                 switch (property.Name)
                 {
                     case "name":
@@ -93,7 +93,7 @@ public static class LevelReader
                         list = property.Value;
                         break;
                     default:
-                        throw Error(property.NameOffset, property.Name, "unknown field (expected \"name\", \"pieces\")");
+                        throw Error(property.NameOffset, MessageText.Name(property.Name), "unknown field (expected \"name\", \"pieces\")");
                 }
             }
             if (list is null)
@@ -133,7 +133,7 @@ public static class LevelReader
             double value = node.Number;
             if (double.IsNaN(value))
             {
-                throw Error(node, place, $"the number {node.Text} is too large");
+                throw Error(node, place, $"the number {MessageText.Short(node.Text!)} is too large");
             }
             bool low = field.MinExclusive ? value <= field.Min : value < field.Min;
             if (low || value > field.Max)
@@ -141,7 +141,7 @@ public static class LevelReader
                 string range = field.MinExclusive
                     ? $"greater than {Format(field.Min)} and at most {Format(field.Max)}"
                     : $"from {Format(field.Min)} to {Format(field.Max)}";
-                throw Error(node, place, $"must be {range}, got {node.Text}");
+                throw Error(node, place, $"must be {range}, got {MessageText.Short(node.Text!)}");
             }
             return value;
         }
@@ -166,7 +166,7 @@ public static class LevelReader
             string typeName = Text(typeProperty.Value, $"{place}.type");
             if (!PieceFields.TryParse(typeName, out var type))
             {
-                throw Error(typeProperty.Value, $"{place}.type", $"unknown piece type \"{typeName}\" (expected one of {TypeNames})");
+                throw Error(typeProperty.Value, $"{place}.type", $"unknown piece type \"{MessageText.Short(typeName)}\" (expected one of {TypeNames})");
             }
 
             var fields = PieceFields.Of(type);
@@ -174,7 +174,7 @@ public static class LevelReader
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var property in item.Properties)
             {
-                CheckOnce(seen, property, $"{place}.{property.Name}");
+                CheckOnce(seen, property, $"{place}.{MessageText.Name(property.Name)}");
                 if (property.Name == "type")
                 {
                     continue;
@@ -182,7 +182,7 @@ public static class LevelReader
                 if (!fields.Any(f => f.Name == property.Name))
                 {
                     string expected = string.Join(", ", fields.Select(f => $"\"{f.Name}\""));
-                    throw Error(property.NameOffset, $"{place}.{property.Name}", $"unknown field for {Article(typeName)} (expected {expected})");
+                    throw Error(property.NameOffset, $"{place}.{MessageText.Name(property.Name)}", $"unknown field for {Article(typeName)} (expected {expected})");
                 }
                 given[property.Name] = property.Value;
             }
@@ -317,7 +317,7 @@ public static class LevelReader
             double value = parser.Number(node, where, field);
             if (value != Math.Floor(value))
             {
-                throw parser.Error(node, where, $"expected a whole number, got {node.Text}");
+                throw parser.Error(node, where, $"expected a whole number, got {MessageText.Short(node.Text!)}");
             }
             return (int)value;
         }
