@@ -1,6 +1,9 @@
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Bellwisp.Scripting;
 
@@ -17,6 +20,15 @@ public static class ScriptReader
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
+
+    /// <summary>Touches are screen pixels; far past any screen a point is a mistake (and past float range, infinite).</summary>
+    public const double MaxCoordinate = 1_000_000;
+
+    /// <summary>All "clock" events together move the wall clock at most a century, far from the calendar's end.</summary>
+    public const double MaxClockSeconds = 100 * 365.25 * 24 * 3600;
+
+    /// <summary>How much of a value from the file a message quotes.</summary>
+    private const int MaxQuoted = 40;
 
     private static readonly string[] Kinds = ["touch", "click", "ads", "clock"];
 
@@ -44,6 +56,7 @@ public static class ScriptReader
         JsonDocument document;
         try
         {
+            RejectBadUtf8(json.Span);
             document = JsonDocument.Parse(json, DocumentOptions);
         }
         catch (JsonException e)
@@ -59,6 +72,41 @@ public static class ScriptReader
         }
     }
 
+    /// <summary>
+    /// The JSON reader takes bytes that are not UTF-8 inside a string and fails only when the string is read,
+    /// with no position; a script is text, so the first bad byte anywhere is the error, at its place.
+    /// </summary>
+    private static void RejectBadUtf8(ReadOnlySpan<byte> json)
+    {
+        char[] buffer = new char[json.Length];
+        if (Utf8.ToUtf16(json, buffer, out int valid, out _, replaceInvalidSequences: false) != OperationStatus.InvalidData)
+        {
+            return;
+        }
+        int lineStart = json[..valid].LastIndexOf((byte)'\n') + 1;
+        long line = json[..valid].Count((byte)'\n');
+        string message = string.Create(CultureInfo.InvariantCulture, $"the text is not UTF-8 from here (byte 0x{json[valid]:X2})");
+        throw new JsonException(message, null, line, valid - lineStart);
+    }
+
+    /// <summary>Text from the file as a message repeats it: cut short, with its length said.</summary>
+    private static string Short(string text, int max = MaxQuoted)
+    {
+        if (text.Length <= max)
+        {
+            return text;
+        }
+        int cut = char.IsHighSurrogate(text[max - 1]) ? max - 1 : max;
+        return string.Create(CultureInfo.InvariantCulture, $"{text[..cut]}… ({text.Length} characters)");
+    }
+
+    /// <summary>A field name as a place: as it is when it reads as a name, else quoted (" at", "").</summary>
+    private static string Name(string name)
+    {
+        bool plain = name.Length > 0 && (char.IsAsciiLetter(name[0]) || name[0] == '_') && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
+        return plain ? Short(name) : $"\"{Short(name)}\"";
+    }
+
     private static string Reason(Exception e) => e switch
     {
         FileNotFoundException or DirectoryNotFoundException => "no such file",
@@ -70,13 +118,32 @@ public static class ScriptReader
         // The message repeats the position that the prefix already gives.
         string message = e.Message;
         int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        return Short(cut > 0 ? message[..cut] : message, 160);
     }
 
-    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+    /// <summary>One line: line breaks become spaces, other control characters their \u escape.</summary>
+    private static string OneLine(string text)
+    {
+        var line = new StringBuilder();
+        foreach (char c in text.ReplaceLineEndings(" ").Trim())
+        {
+            if (char.IsControl(c))
+            {
+                line.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                line.Append(c);
+            }
+        }
+        return line.ToString();
+    }
 
     private sealed class Parser(string path)
     {
+        /// <summary>How far the clock events read so far move the wall clock, in file order.</summary>
+        private double _clockSeconds;
+
         public Script Read(JsonElement root)
         {
             if (root.ValueKind != JsonValueKind.Object)
@@ -130,7 +197,7 @@ public static class ScriptReader
                 }
                 if (kind is not null)
                 {
-                    throw Error($"{place}.{property.Name}", $"an event has one kind, and this one already is \"{kind}\"");
+                    throw Error($"{place}.{Name(property.Name)}", $"an event has one kind, and this one already is \"{kind}\"");
                 }
                 kind = property.Name;
             }
@@ -140,7 +207,7 @@ public static class ScriptReader
                 {
                     if (property.Name != "at")
                     {
-                        throw Error($"{place}.{property.Name}", "unknown event kind (expected one of \"touch\", \"click\", \"ads\", \"clock\")");
+                        throw Error($"{place}.{Name(property.Name)}", "unknown event kind (expected one of \"touch\", \"click\", \"ads\", \"clock\")");
                     }
                 }
                 throw Error(place, "missing the event kind: one of \"touch\", \"click\", \"ads\", \"clock\"");
@@ -206,7 +273,7 @@ public static class ScriptReader
                 "down" => ScriptTouch.Down,
                 "move" => ScriptTouch.Move,
                 "up" => ScriptTouch.Up,
-                _ => throw Error($"{place}.touch", $"expected \"down\", \"move\" or \"up\", got \"{text}\""),
+                _ => throw Error($"{place}.touch", $"expected \"down\", \"move\" or \"up\", got \"{Short(text)}\""),
             };
             if (touch == ScriptTouch.Up)
             {
@@ -230,7 +297,12 @@ public static class ScriptReader
             {
                 throw Error($"{place}.{axis}", $"missing (a touch \"{touch}\" needs x and y in screen pixels, origin bottom-left)");
             }
-            return (float)Number(element, $"{place}.{axis}");
+            double value = Number(element, $"{place}.{axis}");
+            if (Math.Abs(value) > MaxCoordinate)
+            {
+                throw Error($"{place}.{axis}", $"must be from {Format(-MaxCoordinate)} to {Format(MaxCoordinate)} screen pixels, got {Format(value)}");
+            }
+            return (float)value;
         }
 
         private string ReadClick(JsonElement value, string place)
@@ -260,7 +332,7 @@ public static class ScriptReader
                     "watched" => RewardedAdAnswer.Watched,
                     "closed" => RewardedAdAnswer.Closed,
                     "unavailable" => RewardedAdAnswer.Unavailable,
-                    _ => throw Error($"{place}.rewarded", $"expected \"watched\", \"closed\" or \"unavailable\", got \"{text}\""),
+                    _ => throw Error($"{place}.rewarded", $"expected \"watched\", \"closed\" or \"unavailable\", got \"{Short(text)}\""),
                 };
             }
             if (value.TryGetProperty("interstitial", out JsonElement interstitialElement))
@@ -270,7 +342,7 @@ public static class ScriptReader
                 {
                     "shown" => InterstitialAdAnswer.Shown,
                     "unavailable" => InterstitialAdAnswer.Unavailable,
-                    _ => throw Error($"{place}.interstitial", $"expected \"shown\" or \"unavailable\", got \"{text}\""),
+                    _ => throw Error($"{place}.interstitial", $"expected \"shown\" or \"unavailable\", got \"{Short(text)}\""),
                 };
             }
             if (rewarded is null && interstitial is null)
@@ -287,6 +359,12 @@ public static class ScriptReader
             {
                 throw Error(place, $"must be a number of seconds greater than 0, got {Format(seconds)}");
             }
+            _clockSeconds += seconds;
+            if (_clockSeconds > MaxClockSeconds)
+            {
+                // A calendar moved past year 9999 cannot be read back; a century is far beyond any test of offline time.
+                throw Error(place, $"the clock events up to here move the wall clock {Format(_clockSeconds)} s, more than a century ({Format(MaxClockSeconds)} s)");
+            }
             return seconds;
         }
 
@@ -296,7 +374,7 @@ public static class ScriptReader
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (JsonProperty property in element.EnumerateObject())
             {
-                string where = place.Length == 0 ? property.Name : $"{place}.{property.Name}";
+                string where = place.Length == 0 ? Name(property.Name) : $"{place}.{Name(property.Name)}";
                 if (Array.IndexOf(allowed, property.Name) < 0)
                 {
                     string expected = string.Join(", ", allowed.Select(a => $"\"{a}\""));
@@ -338,8 +416,8 @@ public static class ScriptReader
         {
             JsonValueKind.Object => "an object",
             JsonValueKind.Array => "an array",
-            JsonValueKind.String => $"the string \"{element.GetString()}\"",
-            JsonValueKind.Number => $"the number {element.GetRawText()}",
+            JsonValueKind.String => $"the string \"{Short(element.GetString()!)}\"",
+            JsonValueKind.Number => $"the number {Short(element.GetRawText())}",
             JsonValueKind.True or JsonValueKind.False => element.GetRawText(),
             _ => "null",
         };
