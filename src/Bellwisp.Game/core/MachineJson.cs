@@ -31,17 +31,10 @@ public static class MachineJson
     /// the numbers, an empty list for the arrays; unknown members are ignored. Anything else that is not
     /// strict JSON of the right shape fails with a one-line <paramref name="error"/>.
     /// </summary>
-    public static bool TryRead(string text, out MachineData machine, out string error) =>
-        TryRead(text, out machine, out error, out _);
-
-    /// <summary>As <see cref="TryRead(string, out MachineData, out string)"/>, and tells whether "Slots" and "Parts" were both given.</summary>
-    internal static bool TryRead(string text, out MachineData machine, out string error, out bool slotsAndParts)
+    public static bool TryRead(string text, out MachineData machine, out string error)
     {
         ArgumentNullException.ThrowIfNull(text);
         machine = new MachineData();
-        bool hasSlots = false;
-        bool hasParts = false;
-        slotsAndParts = false;
         try
         {
             using var document = JsonDocument.Parse(text);
@@ -72,12 +65,10 @@ public static class MachineJson
                     case "Slots":
                         ok = TryInt(member.Value, out int slots);
                         machine.Slots = slots;
-                        hasSlots = true;
                         break;
                     case "Parts":
                         ok = TryList(member.Value, out var parts);
                         machine.Parts = parts;
-                        hasParts = true;
                         break;
                     case "Unlocked":
                         ok = TryList(member.Value, out var unlocked);
@@ -86,19 +77,32 @@ public static class MachineJson
                 }
                 if (!ok)
                 {
-                    error = $"\"{member.Name}\" is {Describe(member.Name)}, found {member.Value.GetRawText()}";
+                    error = Clean($"\"{member.Name}\" is {Describe(member.Name)}, found {member.Value.GetRawText()}");
                     return false;
                 }
             }
-            slotsAndParts = hasSlots && hasParts;
             error = "";
             return true;
         }
         catch (JsonException e)
         {
-            error = e.Message;
+            error = Clean(e.Message);
             return false;
         }
+        catch (ArgumentException)
+        {
+            // A string can hold half of a surrogate pair, which has no UTF-8 form for the JSON reader.
+            error = "the text is not valid Unicode (half of a surrogate pair)";
+            return false;
+        }
+    }
+
+    /// <summary>The error as a log line can carry it: control characters as '?', and a value of megabytes cut short.</summary>
+    private static string Clean(string error)
+    {
+        const int max = 200;
+        string line = string.Concat(error.Select(c => char.IsControl(c) ? '?' : c));
+        return line.Length <= max ? line : line[..max] + "…";
     }
 
     private static bool TryInt(JsonElement element, out int value)

@@ -101,7 +101,7 @@ public static class SaveSystem
             text = store.GetInt(MachineKey).ToString(CultureInfo.InvariantCulture);
             error = "the key holds an integer, not a JSON text";
         }
-        if (heldInteger || !MachineJson.TryRead(text, out var machine, out error, out bool slotsAndParts))
+        if (heldInteger || !MachineJson.TryRead(text, out var machine, out error))
         {
             KeepAside(store, text);
             _log($"Saved machine record could not be read ({error}); using the default machine. "
@@ -109,7 +109,7 @@ public static class SaveSystem
             MachineJson.TryRead(MachineJson.DefaultText, out machine, out _);
             return machine;
         }
-        var repairs = MachineRepair.Apply(ref machine, slotsAndParts);
+        var repairs = MachineRepair.Apply(ref machine);
         if (repairs.Count > 0)
         {
             KeepAside(store, text);

@@ -86,12 +86,12 @@ public sealed class SaveSystemTests : IDisposable
         },
         {
             // Time stamps use the whole 64-bit range.
-            """{"Gems":0,"GemsChangeTime":9223372036854775807,"Slots":0,"Parts":[],"Unlocked":[]}""",
-            new MachineData { GemsChangeTime = long.MaxValue }
+            """{"Gems":0,"GemsChangeTime":9223372036854775807,"Slots":1,"Parts":[0],"Unlocked":[]}""",
+            new MachineData { GemsChangeTime = long.MaxValue, Slots = 1, Parts = [0] }
         },
         {
-            """{"Gems":2147483647,"GemsChangeTime":-9223372036854775808,"Slots":2,"Parts":[11,11],"Unlocked":[11]}""",
-            new MachineData { Gems = int.MaxValue, GemsChangeTime = long.MinValue, Slots = 2, Parts = [11, 11], Unlocked = [11] }
+            """{"Gems":2147483647,"GemsChangeTime":-9223372036854775808,"Slots":100,"Parts":[8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8,8],"Unlocked":[8]}""",
+            new MachineData { Gems = int.MaxValue, GemsChangeTime = long.MinValue, Slots = 100, Parts = [.. Enumerable.Repeat(8, 100)], Unlocked = [8] }
         },
     };
 
@@ -108,11 +108,8 @@ public sealed class SaveSystemTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{}""", """{"Gems":0,"GemsChangeTime":0,"Slots":0,"Parts":[],"Unlocked":[]}""")]
-    [InlineData("""{"Gems":5}""", """{"Gems":5,"GemsChangeTime":0,"Slots":0,"Parts":[],"Unlocked":[]}""")]
-    [InlineData("""{"Slots":2}""", """{"Gems":0,"GemsChangeTime":0,"Slots":2,"Parts":[],"Unlocked":[]}""")]
-    [InlineData("""{"Unlocked":[3],"GemsChangeTime":8}""", """{"Gems":0,"GemsChangeTime":8,"Slots":0,"Parts":[],"Unlocked":[3]}""")]
-    [InlineData("""{"Slots":null,"Parts":null,"Gems":4}""", """{"Gems":4,"GemsChangeTime":0,"Slots":0,"Parts":[],"Unlocked":[]}""")]
+    [InlineData("""{"Slots":2,"Parts":[0,0]}""", """{"Gems":0,"GemsChangeTime":0,"Slots":2,"Parts":[0,0],"Unlocked":[]}""")]
+    [InlineData("""{"Slots":1,"Parts":[0],"Gems":null}""", """{"Gems":0,"GemsChangeTime":0,"Slots":1,"Parts":[0],"Unlocked":[]}""")]
     [InlineData(
         """ { "Unlocked" : [1], "Slots":1, "Colour":"red", "Parts":[1], "GemsChangeTime":7, "Gems":2 } """,
         """{"Gems":2,"GemsChangeTime":7,"Slots":1,"Parts":[1],"Unlocked":[1]}""")]
@@ -173,7 +170,13 @@ public sealed class SaveSystemTests : IDisposable
 
     [Theory]
     [InlineData("""{"Gems":-3,"Slots":1,"Parts":[0],"Unlocked":[0]}""", """{"Gems":0,"GemsChangeTime":0,"Slots":1,"Parts":[0],"Unlocked":[0]}""")]
-    [InlineData("""{"Slots":-1,"Parts":[],"Unlocked":[0]}""", """{"Gems":0,"GemsChangeTime":0,"Slots":0,"Parts":[],"Unlocked":[0]}""")]
+    [InlineData("""{"Slots":-1,"Parts":[],"Unlocked":[0]}""", """{"Gems":0,"GemsChangeTime":0,"Slots":1,"Parts":[0],"Unlocked":[0]}""")]
+    // Absent members read as zero and empty, and then need the same repairs: a machine has its first slot and a part on it.
+    [InlineData("""{}""", """{"Gems":0,"GemsChangeTime":0,"Slots":1,"Parts":[0],"Unlocked":[]}""")]
+    [InlineData("""{"Slots":2}""", """{"Gems":0,"GemsChangeTime":0,"Slots":2,"Parts":[0,0],"Unlocked":[]}""")]
+    [InlineData("""{"Slots":null,"Parts":null,"Gems":4}""", """{"Gems":4,"GemsChangeTime":0,"Slots":1,"Parts":[0],"Unlocked":[]}""")]
+    [InlineData("""{"Slots":2147483647,"Parts":[3]}""", """{"Gems":0,"GemsChangeTime":0,"Slots":100,"Parts":[3,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0],"Unlocked":[]}""")]
+    [InlineData("""{"Slots":2,"Parts":[9,2147483647],"Unlocked":[0,9,8,12]}""", """{"Gems":0,"GemsChangeTime":0,"Slots":2,"Parts":[0,0],"Unlocked":[0,8]}""")]
     [InlineData("""{"Slots":3,"Parts":[4],"Unlocked":[0,4]}""", """{"Gems":0,"GemsChangeTime":0,"Slots":3,"Parts":[4,0,0],"Unlocked":[0,4]}""")]
     [InlineData("""{"Slots":1,"Parts":[4,2],"Unlocked":[4,2]}""", """{"Gems":0,"GemsChangeTime":0,"Slots":1,"Parts":[4],"Unlocked":[4,2]}""")]
     [InlineData("""{"Slots":2,"Parts":[-1,3],"Unlocked":[0,-2,3]}""", """{"Gems":0,"GemsChangeTime":0,"Slots":2,"Parts":[0,3],"Unlocked":[0,3]}""")]
