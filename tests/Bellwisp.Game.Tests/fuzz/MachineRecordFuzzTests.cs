@@ -85,7 +85,7 @@ public sealed class MachineRecordFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Half_a_surrogate_pair_is_an_unreadable_text_not_an_exception()
     {
-        // The store hands back what it was given; the JSON reader cannot take a lone surrogate at all.
+        // Whatever text reaches the reader, it must not throw; the JSON reader cannot take a lone surrogate at all.
         Assert.False(MachineJson.TryRead("{\"Slots\":1,\"Parts\":[0]}\ud800", out _, out string error));
         Assert.Contains("not valid Unicode", error, StringComparison.Ordinal);
     }
