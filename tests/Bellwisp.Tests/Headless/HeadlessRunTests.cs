@@ -23,7 +23,7 @@ public sealed class HeadlessRunTests : IDisposable
         string trace = _dir.Combine("trace.jsonl");
 
         var run = BellwispProcess.Run("--headless", "--data-dir", _dir.DataDir, "--script", script, "--trace", trace,
-            "--pref", "LEVEL=3", "--pref", """MACHINE={"a":1}""");
+            "--pref", "LEVEL=3", "--pref", """MACHINE={"Slots":1,"Parts":[0],"a":1}""");
 
         Assert.True(run.ExitCode == 0, run.Stderr);
         IReadOnlyList<JsonElement> lines = TraceFile.Read(trace);
@@ -37,7 +37,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("LEVEL", prefs[0].GetProperty("key").GetString());
         Assert.Equal(3, prefs[0].GetProperty("value").GetInt32());
         Assert.Equal("MACHINE", prefs[1].GetProperty("key").GetString());
-        Assert.Equal("""{"a":1}""", prefs[1].GetProperty("value").GetString());
+        Assert.Equal("""{"Slots":1,"Parts":[0],"a":1}""", prefs[1].GetProperty("value").GetString());
 
         JsonElement click = Assert.Single(lines, l => l.Event() == "click");
         Assert.Equal(2.0, click.Time(), 3);
@@ -51,7 +51,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Single(lines, l => l.Event() == "end");
         JsonElement store = end.GetProperty("prefs");
         Assert.Equal(3, store.GetProperty("LEVEL").GetInt32());
-        Assert.Equal("""{"a":1}""", store.GetProperty("MACHINE").GetString());
+        Assert.Equal("""{"Slots":1,"Parts":[0],"a":1}""", store.GetProperty("MACHINE").GetString());
 
         // The values were saved: a second run on the same data dir ends with them without any --pref.
         var again = BellwispProcess.Run("--headless", "--data-dir", _dir.DataDir, "--script", script, "--trace", trace);
