@@ -27,6 +27,10 @@ public static partial class GlobalSettings
     /// <summary>Buys the next slot with money, if affordable; the new slot carries part 0.</summary>
     public static void BuySlot()
     {
+        if (MachineIsFull)
+        {
+            return; // a machine past the cap would be cut back at the next start
+        }
         int price = Content().Slots!.GetNext(MachineData.Slots).GoldPrice;
         if (PlayerData.Money < price)
         {
@@ -39,6 +43,12 @@ public static partial class GlobalSettings
         SaveSystem.SaveMachine(MachineData);
         RaiseSlotAdded();
     }
+
+    /// <summary>The most slots a machine may have; a saved machine with more is cut back when read.</summary>
+    public const int MaxMachineSlots = MachineRepair.MaxSlots;
+
+    /// <summary>True when the machine has as many slots as it may.</summary>
+    public static bool MachineIsFull => MachineData.Slots >= MaxMachineSlots;
 
     /// <summary>Buys <paramref name="part"/> with gems, if affordable; buying an owned part again charges again.</summary>
     public static void BuyPart(int part)

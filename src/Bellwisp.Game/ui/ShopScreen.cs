@@ -165,7 +165,12 @@ public sealed class ShopScreen : Component, IUpdatable
         }
         var camera = NeedCamera();
         var marker = camera.WorldToScreenPoint(machine.Marker);
-        Need(BuySlotButton, nameof(BuySlotButton)).Rect!.ScreenPosition = new Vector2(marker.X, marker.Y);
+        var buySlot = Need(BuySlotButton, nameof(BuySlotButton));
+        buySlot.Rect!.ScreenPosition = new Vector2(marker.X, marker.Y);
+        if (buySlot.GameObject.ActiveSelf == GlobalSettings.MachineIsFull)
+        {
+            buySlot.GameObject.SetActive(!GlobalSettings.MachineIsFull);
+        }
         Need(SlotPrice, nameof(SlotPrice)).Text = Text(Content().Slots!.GetNext(GlobalSettings.MachineData.Slots).GoldPrice);
         Need(Money, nameof(Money)).Text = Text(GlobalSettings.PlayerData.Money);
         Need(Gems, nameof(Gems)).Text = Text(GlobalSettings.PlayerData.Gems);

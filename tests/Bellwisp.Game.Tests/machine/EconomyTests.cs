@@ -169,6 +169,20 @@ public sealed class EconomyTests
     }
 
     [Fact]
+    public void A_full_machine_sells_no_more_slots()
+    {
+        int slots = GlobalSettings.MaxMachineSlots;
+        using var scene = new MachineScene(money: 1_000_000, machine: MachineScene.Record(slots, new int[slots]));
+        int added = 0;
+        GlobalSettings.SlotAdded += () => added++;
+
+        GlobalSettings.BuySlot();
+
+        Assert.Equal((slots, 1_000_000, 0), (GlobalSettings.MachineData.Slots, GlobalSettings.PlayerData.Money, added));
+        Assert.Equal(slots, scene.SavedMachine.Slots);
+    }
+
+    [Fact]
     public void Buying_an_owned_part_again_charges_again_and_lists_it_twice()
     {
         int price = MachineTemplates.PartPrices[2].GemPrice;

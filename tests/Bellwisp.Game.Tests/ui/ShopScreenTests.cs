@@ -193,6 +193,17 @@ public sealed class ShopScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_full_machine_has_no_buy_slot_button()
+    {
+        int slots = GlobalSettings.MaxMachineSlots;
+        GlobalSettings.MachineData = new MachineData { Slots = slots, Parts = [.. new int[slots]], Unlocked = [0] };
+        _s.ShowShop();
+        _s.RunFrames(1);
+
+        Assert.False(Shop.BuySlotButton!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Buying_a_slot_saves_it_and_the_next_frames_show_the_new_price_and_balance()
     {
         EnterAt(1);
