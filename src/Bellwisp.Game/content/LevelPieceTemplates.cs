@@ -21,10 +21,19 @@ public sealed class LevelPieceTemplates
     public const string ObstaclesLayer = "Obstacles";
 
     public const float BlockSize = 3f;
-    public const float TowerBlockWidth = 12f;
+    public const float TowerBlockWidth = 30f;
     public const float TowerBlockHeight = 3f;
     public const float PieceDepth = 3f;
     public const float PegDepth = 2.4f;
+
+    /// <summary>How far the exit's confetti stands in from the area's bottom corners.</summary>
+    public const float ConfettiInset = 3f;
+
+    /// <summary>Hit points of a tower block: any rising ball breaks it, one at the very top of its flight does not.</summary>
+    public const float TowerBlockHitPoints = 6f;
+
+    /// <summary>Share of its speed the ball keeps as it smashes through a tower block.</summary>
+    public const float TowerSpeedKept = 0.97f;
 
     private static readonly Vector4 DangerColor = Rgb(0xE6394A);
     private static readonly Vector4 SteelColor = Rgb(0xD9DDE3);
@@ -178,8 +187,9 @@ public sealed class LevelPieceTemplates
         var go = Solid("MultiplierBlock", size, _foreground);
         go.AddComponent<BoxCollider2D>();
         var hits = go.AddComponent<DestroyAfterHits>();
-        hits.HP = 4f;
+        hits.HP = TowerBlockHitPoints;
         hits.Explosion = BlockExplosion;
+        go.AddComponent<SmashThrough>().SpeedKept = TowerSpeedKept;
         var label = new GameObject("Label");
         // Undo the slab's scale, so the label keeps its own size; just in front of the front face.
         label.Transform.LocalPosition = new Vector3(0f, 0f, -0.52f);
@@ -196,7 +206,7 @@ public sealed class LevelPieceTemplates
     {
         var go = new GameObject("FinishLine");
         go.AddComponent<FinishLine>().BlockTemplate = MultiplierBlock;
-        const int columns = 12;
+        const int columns = (int)TowerBlockWidth;
         for (int row = 0; row < 2; row++)
         {
             for (int column = 0; column < columns; column++)
@@ -215,8 +225,9 @@ public sealed class LevelPieceTemplates
         var area = go.AddComponent<BoxCollider2D>();
         area.IsTrigger = true;
         area.Size = new Vector2(30f, 20f);
-        var left = Confetti("ConfettiLeft", go.Transform, new Vector3(-12f, -8f, -2f), new Vector3(0.35f, 1f, 0f), ConfettiGold, 7);
-        var right = Confetti("ConfettiRight", go.Transform, new Vector3(12f, -8f, -2f), new Vector3(-0.35f, 1f, 0f), ConfettiWhite, 11);
+        const float sideX = 15f - ConfettiInset, bottomY = -10f + ConfettiInset;
+        var left = Confetti("ConfettiLeft", go.Transform, new Vector3(-sideX, bottomY, -2f), new Vector3(0.35f, 1f, 0f), ConfettiGold, 7);
+        var right = Confetti("ConfettiRight", go.Transform, new Vector3(sideX, bottomY, -2f), new Vector3(-0.35f, 1f, 0f), ConfettiWhite, 11);
         go.AddComponent<ExitZone>().Particles = [left, right];
         return go;
     }
