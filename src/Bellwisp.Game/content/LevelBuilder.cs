@@ -68,18 +68,19 @@ public sealed class LevelBuilder
         }
     }
 
-    /// <summary>A detached tree of the level's pieces, in file order, under one object at the origin.</summary>
+    /// <summary>A detached tree of the level's backdrop and then its pieces, in file order, under one object at the origin.</summary>
     public GameObject Build(string name, LevelFile level)
     {
         ArgumentNullException.ThrowIfNull(level);
         var root = new GameObject(name);
+        // First, so that it is drawn first and the see-through pieces (the lifts' glow) blend over it.
+        Backdrop(level).Transform.SetParent(root.Transform, worldPositionStays: false);
         foreach (var piece in level.Pieces)
         {
             var go = BuildPiece(piece);
             go.Name = $"{go.Name} {piece.Index}";
             go.Transform.SetParent(root.Transform, worldPositionStays: false);
         }
-        Backdrop(level).Transform.SetParent(root.Transform, worldPositionStays: false);
         return root;
     }
 

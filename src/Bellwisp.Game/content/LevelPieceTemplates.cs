@@ -42,13 +42,17 @@ public sealed class LevelPieceTemplates
     private static readonly Vector4 PopupColor = Rgb(0xFFFFFF);
     private static readonly Vector4 ConfettiGold = Rgb(0xFFD166);
     private static readonly Vector4 ConfettiWhite = Rgb(0xFFF8EC);
-    private static readonly Vector4 BubbleColor = new(1f, 1f, 1f, 0.45f);
+    private static readonly Vector4 BubbleColor = new(1f, 1f, 1f, 0.7f);
+
+    /// <summary>A faint white over whatever the scheme's background is, so a lift's column reads on every scheme.</summary>
+    private static readonly Vector4 LiftGlowColor = new(1f, 1f, 1f, 0.1f);
 
     private readonly Material _foreground;
     private readonly Material _background;
     private readonly Material _danger = new(DangerColor, "Danger");
     private readonly Material _steel = new(SteelColor, "Steel");
     private readonly Material _gold = new(GoldColor, "Gold");
+    private readonly Material _liftGlow = new(LiftGlowColor, "LiftGlow");
     private readonly int _obstacles = Layers.Get(ObstaclesLayer);
     private uint _explosionSeed = 1;
 
@@ -300,7 +304,7 @@ public sealed class LevelPieceTemplates
         area.IsTrigger = true;
         area.Size = new Vector2(width, height);
         go.AddComponent<Elevator>();
-        Mesh("Shaft", go.Transform, MeshKind.Quad, _background, new Vector3(0f, 0f, 1.6f), new Vector3(width, height, 1f));
+        Mesh("Shaft", go.Transform, MeshKind.Quad, _liftGlow, new Vector3(0f, 0f, 1.6f), new Vector3(width, height, 1f));
         Mesh("RailLeft", go.Transform, MeshKind.Box, _foreground, new Vector3(-width / 2f - 0.2f, 0f, 0f), new Vector3(0.4f, height, 1.5f));
         Mesh("RailRight", go.Transform, MeshKind.Box, _foreground, new Vector3(width / 2f + 0.2f, 0f, 0f), new Vector3(0.4f, height, 1.5f));
         var bubbles = new GameObject("Bubbles");
@@ -317,7 +321,7 @@ public sealed class LevelPieceTemplates
         particles.SpeedVariation = 0.3f;
         particles.Lifetime = 3f;
         particles.LifetimeVariation = 0.2f;
-        particles.StartSize = 0.5f;
+        particles.StartSize = 0.6f;
         particles.EndSizeScale = 1.2f;
         particles.MaxAngularVelocity = 90f;
         particles.Color = BubbleColor;

@@ -142,7 +142,7 @@ public sealed class LevelBuilderTests : IDisposable
         Assert.NotNull(exit.GetComponent<ExitZone>());
         Assert.Equal(new Vector2(28f, 30f), WorldSize(exit), new Vector2Comparer());
 
-        var backdrop = _content.Transform.GetChild(_content.Transform.ChildCount - 1);
+        var backdrop = _content.Transform.GetChild(0);
         Assert.Equal("Backdrop", backdrop.GameObject.Name);
         Assert.True(backdrop.Position.Z > 8f);
         Assert.Same(StartUp.Instance!.BackgroundMaterial, backdrop.GameObject.GetComponent<MeshRenderer>()!.Material);
