@@ -121,6 +121,12 @@ public sealed class LevelBuilder
         var hits = go.GetComponent<DestroyAfterHits>()!;
         hits.HP = piece.HitPoints;
         hits.Score = piece.Score;
+        var label = go.GetComponentInChildren<WorldText>()!;
+        var scale = go.Transform.LocalScale;
+        label.Transform.LocalScale = new Vector3(1f / scale.X, 1f / scale.Y, 1f / scale.Z);
+        label.Text = piece.Score.ToString(CultureInfo.InvariantCulture);
+        // A small crate keeps its number inside its panel.
+        label.FontSize = LevelPieceTemplates.CrateLabelSize * MathF.Min(1f, MathF.Min(scale.X, scale.Y) / LevelPieceTemplates.BlockSize);
         return go;
     }
 

@@ -23,6 +23,9 @@ public sealed class LevelPieceTemplates
     public const float BlockSize = 3f;
     public const float TowerBlockWidth = 30f;
     public const float TowerBlockHeight = 3f;
+
+    /// <summary>Font size of the score on a crate of the default size.</summary>
+    public const float CrateLabelSize = 1.3f;
     public const float PieceDepth = 3f;
     public const float PegDepth = 2.4f;
 
@@ -179,8 +182,10 @@ public sealed class LevelPieceTemplates
         hits.HP = 20f;
         hits.Score = 10;
         hits.Explosion = BlockExplosion;
-        // An inset panel on the front face, in the background colour, reads as a crate.
+        // An inset panel on the front face, in the background colour, reads as a crate; on it, what it is worth.
         Mesh("Panel", go.Transform, MeshKind.Box, _background, new Vector3(0f, 0f, -0.5f), new Vector3(0.62f, 0.62f, 0.04f));
+        var label = Label(go.Transform, new Vector3(BlockSize, BlockSize, PieceDepth), -0.56f, CrateLabelSize, PopupColor);
+        label.Text = hits.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Sound(go.Transform, PieceSounds.BlockBreakClips, 0.6f);
         return go;
     }
@@ -194,14 +199,7 @@ public sealed class LevelPieceTemplates
         hits.HP = TowerBlockHitPoints;
         hits.Explosion = BlockExplosion;
         go.AddComponent<SmashThrough>().SpeedKept = TowerSpeedKept;
-        var label = new GameObject("Label");
-        // Undo the slab's scale, so the label keeps its own size; just in front of the front face.
-        label.Transform.LocalPosition = new Vector3(0f, 0f, -0.52f);
-        label.Transform.LocalScale = new Vector3(1f / size.X, 1f / size.Y, 1f / size.Z);
-        label.Transform.SetParent(go.Transform, worldPositionStays: false);
-        var text = label.AddComponent<WorldText>();
-        text.FontSize = 1.8f;
-        text.Color = LabelColor;
+        Label(go.Transform, size, -0.52f, 1.8f, LabelColor);
         Sound(go.Transform, PieceSounds.BlockBreakClips, 0.6f);
         return go;
     }
@@ -392,6 +390,20 @@ public sealed class LevelPieceTemplates
         Mesh("Head", go.Transform, MeshKind.Sphere, _foreground, new Vector3(0f, 2.1f, 0f), new Vector3(1.8f));
         Sound(go.Transform, Sounds.Impact, 0.5f);
         return go;
+    }
+
+    /// <summary>A label just in front of the face of a piece of <paramref name="size"/> whose own scale is its size;
+    /// the label undoes that scale, so it keeps its own (a level that resizes the piece sets it again).</summary>
+    private static WorldText Label(Transform parent, Vector3 size, float z, float fontSize, Vector4 color)
+    {
+        var label = new GameObject("Label");
+        label.Transform.LocalPosition = new Vector3(0f, 0f, z);
+        label.Transform.LocalScale = new Vector3(1f / size.X, 1f / size.Y, 1f / size.Z);
+        label.Transform.SetParent(parent, worldPositionStays: false);
+        var text = label.AddComponent<WorldText>();
+        text.FontSize = fontSize;
+        text.Color = color;
+        return text;
     }
 
     /// <summary>A hookable object whose own scale sizes its mesh and its unit box collider.</summary>

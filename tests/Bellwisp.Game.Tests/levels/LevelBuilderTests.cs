@@ -92,6 +92,11 @@ public sealed class LevelBuilderTests : IDisposable
         var block = Piece(3).GetComponent<DestroyAfterHits>()!;
         Assert.Equal((35f, 25), (block.HP, block.Score));
         Assert.Equal(new Vector2(4f, 2f), WorldSize(block.GetComponent<BoxCollider2D>()!));
+        // The crate shows what it is worth, in letters not stretched with the crate and no taller than it is.
+        var worth = block.GetComponentInChildren<WorldText>()!;
+        Assert.Equal("25", worth.Text);
+        Assert.True(Vector3.Distance(Vector3.One, worth.Transform.LossyScale) < 1e-3f, $"the label is scaled {worth.Transform.LossyScale}");
+        Assert.InRange(worth.WorldHeight, 0.5f, 2f * 0.62f);
         Assert.Equal(25, GlobalSettings.TargetScore);
     }
 
