@@ -20,9 +20,9 @@ public static class GameSetup
     /// <summary>Where the main camera sits: on the negative z side, looking along +z at the level plane.</summary>
     public static readonly Vector3 CameraHome = new(0f, 0f, -80f);
 
-    /// <summary>How far above the ball the level camera looks: the ball sits a third of the way up the screen, and
-    /// the lift and the hook after the next come into view before the ball gets there.</summary>
-    public const float LevelLookAhead = 10f;
+    /// <summary>How far above the ball the level camera looks: the ball sits a quarter of the way up the screen, so
+    /// that under the score and the progress bar the next lift and its hook are in view before the ball gets there.</summary>
+    public const float LevelLookAhead = 14f;
 
     /// <param name="levels">The levels to play; null: the built-in ones.</param>
     public static void Build(GameEngine engine, GameServices services, LevelSet? levels = null)

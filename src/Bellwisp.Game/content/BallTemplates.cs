@@ -29,6 +29,9 @@ public static class BallTemplates
 
     public const float BallMass = 1f;
 
+    /// <summary>Width of the ball's rim disc over the ball's own.</summary>
+    public const float RimScale = 1.16f;
+
     public const float BallGravityScale = 6f;
 
     /// <summary>A little air drag, so that the push cannot pump a swing up without end.</summary>
@@ -108,6 +111,16 @@ public static class BallTemplates
             var mesh = go.AddComponent<MeshRenderer>();
             mesh.Mesh = MeshKind.Sphere;
             mesh.Material = material;
+
+            // A light rim round the ball: a disc in the level plane, a little wider than the ball, so whatever
+            // the skin's colour the ball stands out against the level's background.
+            var rim = new GameObject("Rim");
+            rim.Transform.SetParent(go.Transform, worldPositionStays: false);
+            rim.Transform.LocalScale = new Vector3(RimScale, 0.01f, RimScale);
+            rim.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            var rimMesh = rim.AddComponent<MeshRenderer>();
+            rimMesh.Mesh = MeshKind.Cylinder;
+            rimMesh.Material = material;
 
             var body = go.AddComponent<Rigidbody2D>();
             body.Mass = BallMass;

@@ -25,6 +25,9 @@ public static class GameScreenBuilder
     public static readonly Vector4 Panel = new(0f, 0f, 0f, 0.3f);
     public static readonly Vector4 Shadow = new(0f, 0f, 0f, 0.28f);
 
+    /// <summary>Height of the tap-to-play caption's centre above the bottom of the reference screen.</summary>
+    public const float HintTextHeight = 240f;
+
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 TopRight = new(1f, 1f);
@@ -137,7 +140,8 @@ public static class GameScreenBuilder
 
     private static UiRect BuildHintText(GameObject root)
     {
-        var pill = DetachedUi.Image(root, nameof(GameScreen.HintText), new Vector2(0f, 440f), new Vector2(700f, 136f), Sprite.RoundedRect(68f), Panel, Bottom);
+        // On the ground, under the hint's rings: the level camera starts with the ball about 500 px up the reference screen.
+        var pill = DetachedUi.Image(root, nameof(GameScreen.HintText), new Vector2(0f, HintTextHeight), new Vector2(700f, 136f), Sprite.RoundedRect(68f), Panel, Bottom);
         var caption = DetachedUi.Label(pill.GameObject, "Caption", Vector2.Zero, new Vector2(700f, 136f), "TAP TO PLAY", 76f, White);
         caption.Outline = true;
         caption.OutlineColor = Ink;

@@ -28,7 +28,6 @@ public sealed class LevelBuilder
     // The areas as their templates build them; a level's sizes stretch them from these.
     private readonly Vector2 _spikesSize;
     private readonly Vector2 _elevatorSize;
-    private readonly Vector2 _exitSize;
 
     /// <param name="background">Shared by the level's background pieces; the backdrop takes it.</param>
     public LevelBuilder(LevelPieceTemplates pieces, Material background)
@@ -39,7 +38,6 @@ public sealed class LevelBuilder
         _background = background;
         _spikesSize = NativeSize(pieces.Spikes.Build());
         _elevatorSize = NativeSize(pieces.Elevator.Build());
-        _exitSize = NativeSize(pieces.ExitZone.Build());
     }
 
     /// <summary>The level root: a "Level" object whose loader builds the player's level and <paramref name="player"/>.</summary>
@@ -70,18 +68,19 @@ public sealed class LevelBuilder
         }
     }
 
-    /// <summary>A detached tree of the level's pieces, in file order, under one object at the origin.</summary>
+    /// <summary>A detached tree of the level's backdrop and then its pieces, in file order, under one object at the origin.</summary>
     public GameObject Build(string name, LevelFile level)
     {
         ArgumentNullException.ThrowIfNull(level);
         var root = new GameObject(name);
+        // First, so that it is drawn first and the see-through pieces (the lifts' glow) blend over it.
+        Backdrop(level).Transform.SetParent(root.Transform, worldPositionStays: false);
         foreach (var piece in level.Pieces)
         {
             var go = BuildPiece(piece);
             go.Name = $"{go.Name} {piece.Index}";
             go.Transform.SetParent(root.Transform, worldPositionStays: false);
         }
-        Backdrop(level).Transform.SetParent(root.Transform, worldPositionStays: false);
         return root;
     }
 
@@ -101,7 +100,7 @@ public sealed class LevelBuilder
             PieceType.Cube => Cube(piece),
             PieceType.Tumbler => Tumbler(piece),
             PieceType.Finish => _pieces.FinishLine.Build(),
-            _ => Scaled(_pieces.ExitZone.Build(), piece.Size / _exitSize),
+            _ => Exit(piece),
         };
         go.Transform.LocalPosition = new Vector3(piece.Position, 0f);
         if (piece.Rotation != 0f)
@@ -122,6 +121,27 @@ public sealed class LevelBuilder
         var hits = go.GetComponent<DestroyAfterHits>()!;
         hits.HP = piece.HitPoints;
         hits.Score = piece.Score;
+        var label = go.GetComponentInChildren<WorldText>()!;
+        var scale = go.Transform.LocalScale;
+        label.Transform.LocalScale = new Vector3(1f / scale.X, 1f / scale.Y, 1f / scale.Z);
+        label.Text = piece.Score.ToString(CultureInfo.InvariantCulture);
+        // A small crate keeps its number inside its panel.
+        label.FontSize = LevelPieceTemplates.CrateLabelSize * MathF.Min(1f, MathF.Min(scale.X, scale.Y) / LevelPieceTemplates.BlockSize);
+        return go;
+    }
+
+    /// <summary>The exit's area takes the file's size, but its confetti is not stretched with it: it stays at the
+    /// area's bottom corners, where the ball comes in over the finish line, however tall the area is.</summary>
+    private GameObject Exit(LevelPiece piece)
+    {
+        var go = _pieces.ExitZone.Build();
+        go.GetComponent<BoxCollider2D>()!.Size = piece.Size;
+        foreach (var particles in go.GetComponent<ExitZone>()!.Particles)
+        {
+            var place = particles.Transform.LocalPosition;
+            float side = MathF.Sign(place.X) * MathF.Max(piece.Size.X / 2f - LevelPieceTemplates.ConfettiInset, 0f);
+            particles.Transform.LocalPosition = new Vector3(side, -piece.Size.Y / 2f + LevelPieceTemplates.ConfettiInset, place.Z);
+        }
         return go;
     }
 

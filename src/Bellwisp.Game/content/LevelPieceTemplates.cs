@@ -21,10 +21,22 @@ public sealed class LevelPieceTemplates
     public const string ObstaclesLayer = "Obstacles";
 
     public const float BlockSize = 3f;
-    public const float TowerBlockWidth = 12f;
+    public const float TowerBlockWidth = 30f;
     public const float TowerBlockHeight = 3f;
+
+    /// <summary>Font size of the score on a crate of the default size.</summary>
+    public const float CrateLabelSize = 1.3f;
     public const float PieceDepth = 3f;
     public const float PegDepth = 2.4f;
+
+    /// <summary>How far the exit's confetti stands in from the area's bottom corners.</summary>
+    public const float ConfettiInset = 3f;
+
+    /// <summary>Hit points of a tower block: any rising ball breaks it, one at the very top of its flight does not.</summary>
+    public const float TowerBlockHitPoints = 6f;
+
+    /// <summary>Share of its speed the ball keeps as it smashes through a tower block.</summary>
+    public const float TowerSpeedKept = 0.97f;
 
     private static readonly Vector4 DangerColor = Rgb(0xE6394A);
     private static readonly Vector4 SteelColor = Rgb(0xD9DDE3);
@@ -33,13 +45,17 @@ public sealed class LevelPieceTemplates
     private static readonly Vector4 PopupColor = Rgb(0xFFFFFF);
     private static readonly Vector4 ConfettiGold = Rgb(0xFFD166);
     private static readonly Vector4 ConfettiWhite = Rgb(0xFFF8EC);
-    private static readonly Vector4 BubbleColor = new(1f, 1f, 1f, 0.45f);
+    private static readonly Vector4 BubbleColor = new(1f, 1f, 1f, 0.7f);
+
+    /// <summary>A faint white over whatever the scheme's background is, so a lift's column reads on every scheme.</summary>
+    private static readonly Vector4 LiftGlowColor = new(1f, 1f, 1f, 0.1f);
 
     private readonly Material _foreground;
     private readonly Material _background;
     private readonly Material _danger = new(DangerColor, "Danger");
     private readonly Material _steel = new(SteelColor, "Steel");
     private readonly Material _gold = new(GoldColor, "Gold");
+    private readonly Material _liftGlow = new(LiftGlowColor, "LiftGlow");
     private readonly int _obstacles = Layers.Get(ObstaclesLayer);
     private uint _explosionSeed = 1;
 
@@ -166,8 +182,10 @@ public sealed class LevelPieceTemplates
         hits.HP = 20f;
         hits.Score = 10;
         hits.Explosion = BlockExplosion;
-        // An inset panel on the front face, in the background colour, reads as a crate.
+        // An inset panel on the front face, in the background colour, reads as a crate; on it, what it is worth.
         Mesh("Panel", go.Transform, MeshKind.Box, _background, new Vector3(0f, 0f, -0.5f), new Vector3(0.62f, 0.62f, 0.04f));
+        var label = Label(go.Transform, new Vector3(BlockSize, BlockSize, PieceDepth), -0.56f, CrateLabelSize, PopupColor);
+        label.Text = hits.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Sound(go.Transform, PieceSounds.BlockBreakClips, 0.6f);
         return go;
     }
@@ -178,16 +196,10 @@ public sealed class LevelPieceTemplates
         var go = Solid("MultiplierBlock", size, _foreground);
         go.AddComponent<BoxCollider2D>();
         var hits = go.AddComponent<DestroyAfterHits>();
-        hits.HP = 4f;
+        hits.HP = TowerBlockHitPoints;
         hits.Explosion = BlockExplosion;
-        var label = new GameObject("Label");
-        // Undo the slab's scale, so the label keeps its own size; just in front of the front face.
-        label.Transform.LocalPosition = new Vector3(0f, 0f, -0.52f);
-        label.Transform.LocalScale = new Vector3(1f / size.X, 1f / size.Y, 1f / size.Z);
-        label.Transform.SetParent(go.Transform, worldPositionStays: false);
-        var text = label.AddComponent<WorldText>();
-        text.FontSize = 1.8f;
-        text.Color = LabelColor;
+        go.AddComponent<SmashThrough>().SpeedKept = TowerSpeedKept;
+        Label(go.Transform, size, -0.52f, 1.8f, LabelColor);
         Sound(go.Transform, PieceSounds.BlockBreakClips, 0.6f);
         return go;
     }
@@ -196,7 +208,7 @@ public sealed class LevelPieceTemplates
     {
         var go = new GameObject("FinishLine");
         go.AddComponent<FinishLine>().BlockTemplate = MultiplierBlock;
-        const int columns = 12;
+        const int columns = (int)TowerBlockWidth;
         for (int row = 0; row < 2; row++)
         {
             for (int column = 0; column < columns; column++)
@@ -215,8 +227,9 @@ public sealed class LevelPieceTemplates
         var area = go.AddComponent<BoxCollider2D>();
         area.IsTrigger = true;
         area.Size = new Vector2(30f, 20f);
-        var left = Confetti("ConfettiLeft", go.Transform, new Vector3(-12f, -8f, -2f), new Vector3(0.35f, 1f, 0f), ConfettiGold, 7);
-        var right = Confetti("ConfettiRight", go.Transform, new Vector3(12f, -8f, -2f), new Vector3(-0.35f, 1f, 0f), ConfettiWhite, 11);
+        const float sideX = 15f - ConfettiInset, bottomY = -10f + ConfettiInset;
+        var left = Confetti("ConfettiLeft", go.Transform, new Vector3(-sideX, bottomY, -2f), new Vector3(0.35f, 1f, 0f), ConfettiGold, 7);
+        var right = Confetti("ConfettiRight", go.Transform, new Vector3(sideX, bottomY, -2f), new Vector3(-0.35f, 1f, 0f), ConfettiWhite, 11);
         go.AddComponent<ExitZone>().Particles = [left, right];
         return go;
     }
@@ -289,7 +302,7 @@ public sealed class LevelPieceTemplates
         area.IsTrigger = true;
         area.Size = new Vector2(width, height);
         go.AddComponent<Elevator>();
-        Mesh("Shaft", go.Transform, MeshKind.Quad, _background, new Vector3(0f, 0f, 1.6f), new Vector3(width, height, 1f));
+        Mesh("Shaft", go.Transform, MeshKind.Quad, _liftGlow, new Vector3(0f, 0f, 1.6f), new Vector3(width, height, 1f));
         Mesh("RailLeft", go.Transform, MeshKind.Box, _foreground, new Vector3(-width / 2f - 0.2f, 0f, 0f), new Vector3(0.4f, height, 1.5f));
         Mesh("RailRight", go.Transform, MeshKind.Box, _foreground, new Vector3(width / 2f + 0.2f, 0f, 0f), new Vector3(0.4f, height, 1.5f));
         var bubbles = new GameObject("Bubbles");
@@ -306,7 +319,7 @@ public sealed class LevelPieceTemplates
         particles.SpeedVariation = 0.3f;
         particles.Lifetime = 3f;
         particles.LifetimeVariation = 0.2f;
-        particles.StartSize = 0.5f;
+        particles.StartSize = 0.6f;
         particles.EndSizeScale = 1.2f;
         particles.MaxAngularVelocity = 90f;
         particles.Color = BubbleColor;
@@ -377,6 +390,20 @@ public sealed class LevelPieceTemplates
         Mesh("Head", go.Transform, MeshKind.Sphere, _foreground, new Vector3(0f, 2.1f, 0f), new Vector3(1.8f));
         Sound(go.Transform, Sounds.Impact, 0.5f);
         return go;
+    }
+
+    /// <summary>A label just in front of the face of a piece of <paramref name="size"/> whose own scale is its size;
+    /// the label undoes that scale, so it keeps its own (a level that resizes the piece sets it again).</summary>
+    private static WorldText Label(Transform parent, Vector3 size, float z, float fontSize, Vector4 color)
+    {
+        var label = new GameObject("Label");
+        label.Transform.LocalPosition = new Vector3(0f, 0f, z);
+        label.Transform.LocalScale = new Vector3(1f / size.X, 1f / size.Y, 1f / size.Z);
+        label.Transform.SetParent(parent, worldPositionStays: false);
+        var text = label.AddComponent<WorldText>();
+        text.FontSize = fontSize;
+        text.Color = color;
+        return text;
     }
 
     /// <summary>A hookable object whose own scale sizes its mesh and its unit box collider.</summary>

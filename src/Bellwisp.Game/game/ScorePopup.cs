@@ -6,7 +6,8 @@ namespace Bellwisp.Game.Gameplay;
 
 /// <summary>
 /// The motion of a score popup: it pops up to full size, drifts upwards slowing down, and fades out over the
-/// second half of its life. Its object is removed by whoever spawned it.
+/// second half of its life. One that starts over the ball also slides aside, away from it, so that it never
+/// hides the ball smashing on through the next block. Its object is removed by whoever spawned it.
 /// </summary>
 public sealed class ScorePopup : Component, IUpdatable
 {
@@ -14,6 +15,7 @@ public sealed class ScorePopup : Component, IUpdatable
     private Vector3 _start;
     private Vector4 _color;
     private float _age;
+    private float _aside;
 
     /// <summary>Seconds the motion lasts; matches the popup's life.</summary>
     public float Duration { get; set; } = 1f;
@@ -26,13 +28,19 @@ public sealed class ScorePopup : Component, IUpdatable
 
     public float StartScale { get; set; } = 0.4f;
 
+    /// <summary>A popup that starts within this many world units of the ball, across, slides aside.</summary>
+    public float ClearOfBall { get; set; } = 4f;
+
+    /// <summary>World units a popup over the ball slides aside over <see cref="Duration"/>.</summary>
+    public float AsideDistance { get; set; } = 4.5f;
+
     public void Update()
     {
         _age += Time.DeltaTime;
         float t = Duration > 0f ? Math.Clamp(_age / Duration, 0f, 1f) : 1f;
         // Ease-out: fast at first, settling at the top.
         float rise = 1f - (1f - t) * (1f - t);
-        Transform.LocalPosition = _start + new Vector3(0f, RiseDistance * rise, 0f);
+        Transform.LocalPosition = _start + new Vector3(_aside * rise, RiseDistance * rise, 0f);
         float pop = PopDuration > 0f ? Math.Clamp(_age / PopDuration, 0f, 1f) : 1f;
         Transform.LocalScale = new Vector3(StartScale + (1f - StartScale) * pop);
         if (_label is not null)
@@ -48,5 +56,15 @@ public sealed class ScorePopup : Component, IUpdatable
         _color = _label?.Color ?? Vector4.One;
         _start = Transform.LocalPosition;
         Transform.LocalScale = new Vector3(StartScale);
+        var ball = BallController.Instance;
+        if (ball is not null)
+        {
+            float across = Transform.Position.X - ball.Transform.Position.X;
+            if (MathF.Abs(across) < ClearOfBall)
+            {
+                // Towards the side it already leans to; straight over the ball, to the right.
+                _aside = across < 0f ? -AsideDistance : AsideDistance;
+            }
+        }
     }
 }

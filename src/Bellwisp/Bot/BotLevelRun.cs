@@ -70,7 +70,7 @@ internal static class BotLevelRun
 
         if (!ReachLevel(session, out string problem))
         {
-            return new BotOutcome(level, false, 0, 0, 0, problem);
+            return new BotOutcome(level, false, 0, 0, 0, 0, problem);
         }
         int firstGameWrite = gameWrites;
         var pilot = new BotPilot(engine);
@@ -83,25 +83,25 @@ internal static class BotLevelRun
             int deaths = gameWrites - firstGameWrite;
             if (state == GameStateEnum.Result)
             {
-                return new BotOutcome(level, true, played, GlobalSettings.TotalScore, deaths, "");
+                return new BotOutcome(level, true, played, GlobalSettings.TotalScore, GlobalSettings.Multiplier.Value, deaths, "");
             }
             if (deaths >= MaxDeaths)
             {
-                return new BotOutcome(level, false, played, 0, deaths,
+                return new BotOutcome(level, false, played, 0, 0, deaths,
                     string.Create(CultureInfo.InvariantCulture, $"died {deaths} times"));
             }
             if (played > TimeLimit)
             {
-                return new BotOutcome(level, false, played, 0, deaths,
+                return new BotOutcome(level, false, played, 0, 0, deaths,
                     string.Create(CultureInfo.InvariantCulture, $"timed out after {TimeLimit:F0} s"));
             }
             if (stop.IsCancellationRequested)
             {
-                return new BotOutcome(level, false, played, 0, deaths, "stopped");
+                return new BotOutcome(level, false, played, 0, 0, deaths, "stopped");
             }
             if (firstTouch is null && now > StartLimit * 2)
             {
-                return new BotOutcome(level, false, 0, 0, deaths, "found no first shot");
+                return new BotOutcome(level, false, 0, 0, 0, deaths, "found no first shot");
             }
             pilot.BeforeFrame(state == GameStateEnum.Game ? StartUp.Instance?.CurrentRoot : null);
             if (firstTouch is null && pilot.Touched)

@@ -4,11 +4,13 @@ namespace Bellwisp.Bot;
 
 /// <summary>How the bot's run of one level ended.</summary>
 /// <param name="Seconds">Game time from the first touch to the end of the level.</param>
+/// <param name="Multiplier">The level's multiplier at its end, in tenths (the finish tower's last broken block).</param>
 /// <param name="Reason">Why it was not completed; empty when it was.</param>
-internal sealed record BotOutcome(int Level, bool Completed, double Seconds, int Score, int Deaths, string Reason)
+internal sealed record BotOutcome(int Level, bool Completed, double Seconds, int Score, int Multiplier, int Deaths, string Reason)
 {
-    /// <summary>"level 7: completed in 23.4 s, score 340" or "level 8: not completed (reason)".</summary>
+    /// <summary>"level 7: completed in 23.4 s, score 340, multiplier X3.4" or "level 8: not completed (reason)".</summary>
     public string Line => Completed
-        ? string.Create(CultureInfo.InvariantCulture, $"level {Level}: completed in {Seconds:F1} s, score {Score}")
+        ? string.Create(CultureInfo.InvariantCulture,
+            $"level {Level}: completed in {Seconds:F1} s, score {Score}, multiplier X{Multiplier / 10}.{Multiplier % 10}")
         : string.Create(CultureInfo.InvariantCulture, $"level {Level}: not completed ({Reason})");
 }

@@ -92,6 +92,11 @@ public sealed class LevelBuilderTests : IDisposable
         var block = Piece(3).GetComponent<DestroyAfterHits>()!;
         Assert.Equal((35f, 25), (block.HP, block.Score));
         Assert.Equal(new Vector2(4f, 2f), WorldSize(block.GetComponent<BoxCollider2D>()!));
+        // The crate shows what it is worth, in letters not stretched with the crate and no taller than it is.
+        var worth = block.GetComponentInChildren<WorldText>()!;
+        Assert.Equal("25", worth.Text);
+        Assert.True(Vector3.Distance(Vector3.One, worth.Transform.LossyScale) < 1e-3f, $"the label is scaled {worth.Transform.LossyScale}");
+        Assert.InRange(worth.WorldHeight, 0.5f, 2f * 0.62f);
         Assert.Equal(25, GlobalSettings.TargetScore);
     }
 
@@ -142,7 +147,7 @@ public sealed class LevelBuilderTests : IDisposable
         Assert.NotNull(exit.GetComponent<ExitZone>());
         Assert.Equal(new Vector2(28f, 30f), WorldSize(exit), new Vector2Comparer());
 
-        var backdrop = _content.Transform.GetChild(_content.Transform.ChildCount - 1);
+        var backdrop = _content.Transform.GetChild(0);
         Assert.Equal("Backdrop", backdrop.GameObject.Name);
         Assert.True(backdrop.Position.Z > 8f);
         Assert.Same(StartUp.Instance!.BackgroundMaterial, backdrop.GameObject.GetComponent<MeshRenderer>()!.Material);

@@ -10,7 +10,7 @@ public sealed partial class BotTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    [GeneratedRegex(@"^level (\d+): completed in \d+\.\d s, score \d+$")]
+    [GeneratedRegex(@"^level (\d+): completed in \d+\.\d s, score \d+, multiplier X\d+\.\d$")]
     private static partial Regex Completed();
 
     [Fact]

@@ -76,6 +76,6 @@ public sealed class LevelsDirTests : IDisposable
         var run = BellwispProcess.Run("--bot", "--levels-dir", levels, "--seed", "1");
 
         Assert.Equal(0, run.ExitCode);
-        Assert.Matches(@"^level 1: completed in \d+\.\d s, score 0$", run.Stdout.TrimEnd());
+        Assert.Matches(@"^level 1: completed in \d+\.\d s, score 0, multiplier X1\.0$", run.Stdout.TrimEnd());
     }
 }
