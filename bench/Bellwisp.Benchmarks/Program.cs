@@ -10,6 +10,10 @@ public static class Program
         {
             return DesktopFrames.Run(args);
         }
+        if (args.Length > 0 && args[0] == FrameProbe.Command)
+        {
+            return FrameProbe.Run(args);
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -12,6 +12,7 @@ public sealed class EngineTimeProvider : TimeProvider
     private readonly List<VirtualTimer> _timers = new();
     private readonly List<VirtualTimer> _due = new();
     private readonly object _gate = new();
+    private double _earliestDue = double.PositiveInfinity;
 
     public EngineTimeProvider(EngineTime time, WallClock wallClock)
     {
@@ -47,6 +48,11 @@ public sealed class EngineTimeProvider : TimeProvider
     internal void FireDue(Action<Exception> onError)
     {
         double now = _time.UnscaledTime;
+        // Most frames have nothing due: the earliest due time, kept under the lock, spares taking it every frame.
+        if (Volatile.Read(ref _earliestDue) > now)
+        {
+            return;
+        }
         lock (_gate)
         {
             for (int i = 0; i < _timers.Count; i++)
@@ -85,6 +91,21 @@ public sealed class EngineTimeProvider : TimeProvider
             }
         }
         _due.Clear();
+        lock (_gate)
+        {
+            UpdateEarliestDue();
+        }
+    }
+
+    /// <summary>Call under the lock after any change to the timers.</summary>
+    private void UpdateEarliestDue()
+    {
+        double earliest = double.PositiveInfinity;
+        for (int i = 0; i < _timers.Count; i++)
+        {
+            earliest = Math.Min(earliest, _timers[i].DueAt);
+        }
+        Volatile.Write(ref _earliestDue, earliest);
     }
 
     private void Schedule(VirtualTimer timer, TimeSpan dueTime, TimeSpan period)
@@ -99,6 +120,7 @@ public sealed class EngineTimeProvider : TimeProvider
             timer.DueAt = _time.UnscaledTime + Math.Max(0, dueTime.TotalSeconds);
             timer.Period = period == Timeout.InfiniteTimeSpan || period <= TimeSpan.Zero ? 0 : period.TotalSeconds;
             _timers.Add(timer);
+            UpdateEarliestDue();
         }
     }
 

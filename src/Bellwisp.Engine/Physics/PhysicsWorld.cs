@@ -164,7 +164,11 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
-    internal void Step(float dt)
+    internal void Step(float dt) => StepPhases(dt, null);
+
+    /// <summary><see cref="Step"/>, calling <paramref name="mark"/> after the preparation, after Aether's step and
+    /// at the end (a benchmark times the phases with it).</summary>
+    internal void StepPhases(float dt, Action? mark)
     {
         SyncTransforms();
         for (int i = 0; i < _joints.Count; i++)
@@ -181,7 +185,9 @@ public sealed class PhysicsWorld
         }
 
         _contacts.BeginStep();
+        mark?.Invoke();
         _world.Step(dt);
+        mark?.Invoke();
 
         _moved.Clear();
         for (int i = 0; i < _rigidbodies.Count; i++)
@@ -200,6 +206,7 @@ public sealed class PhysicsWorld
         }
         _moved.Clear();
         _contacts.CollectStays(_world);
+        mark?.Invoke();
     }
 
     /// <summary>Delivers the contacts and trigger changes collected during the last step.</summary>

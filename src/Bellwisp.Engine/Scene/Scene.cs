@@ -130,7 +130,7 @@ public sealed class Scene
     {
         for (int i = 0; i < _roots.Count; i++)
         {
-            var found = FindInTree(_roots[i], go => go.CompareTag(tag), includeInactive: false);
+            var found = FindInTree(_roots[i], tag, byTag: true, includeInactive: false);
             if (found is not null)
             {
                 return found;
@@ -144,7 +144,7 @@ public sealed class Scene
     {
         for (int i = 0; i < _roots.Count; i++)
         {
-            var found = FindInTree(_roots[i], go => go.Name == name, includeInactive);
+            var found = FindInTree(_roots[i], name, byTag: false, includeInactive);
             if (found is not null)
             {
                 return found;
@@ -314,20 +314,21 @@ public sealed class Scene
         }
     }
 
-    private static GameObject? FindInTree(GameObject go, Func<GameObject, bool> match, bool includeInactive)
+    // A name or tag rather than a predicate: a lambda capturing it would be allocated on every search.
+    private static GameObject? FindInTree(GameObject go, string key, bool byTag, bool includeInactive)
     {
         if (!includeInactive && !go.ActiveSelf)
         {
             return null;
         }
-        if (match(go))
+        if (byTag ? go.CompareTag(key) : go.Name == key)
         {
             return go;
         }
         var t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
-            var found = FindInTree(t.GetChild(i).GameObject, match, includeInactive);
+            var found = FindInTree(t.GetChild(i).GameObject, key, byTag, includeInactive);
             if (found is not null)
             {
                 return found;

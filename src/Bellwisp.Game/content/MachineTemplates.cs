@@ -154,7 +154,7 @@ public sealed class MachineTemplates
         body.GravityScale = BallGravityScale;
         body.LinearDamping = BallLinearDamping;
         body.AngularDamping = 0.5f;
-        body.IsBullet = true;
+        body.IsBullet = false;
         // A ball the portal slowed almost to rest must not fall asleep and hang in the air when dropped in again.
         body.CanSleep = false;
         var collider = go.AddComponent<CircleCollider2D>();

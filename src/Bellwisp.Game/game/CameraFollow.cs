@@ -51,11 +51,12 @@ public sealed class CameraFollow : Component, IUpdatable, IFixedUpdatable
 
     void IUpdatable.Update()
     {
-        if (_target == null)
+        _enabled = GlobalSettings.GameMode;
+        // Only a level has a player; looking for one elsewhere would walk the whole scene every frame.
+        if (_enabled && _target == null)
         {
             _target = Scene.FindWithTag(PlayerTag);
         }
-        _enabled = GlobalSettings.GameMode;
     }
 
     void IFixedUpdatable.FixedUpdate()

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using System.Globalization;
+using Bellwisp.Game.Gameplay;
+using Bellwisp.Headless;
+
+namespace Bellwisp.Benchmarks;
+
+/// <summary>
+/// A quick look at a headless frame without BenchmarkDotNet: milliseconds and bytes allocated per frame over a
+/// run of frames, the bare Aether copy of the same world beside it, and the allocating types (sampled by the
+/// runtime every ~100 KB). `frame-probe menu BALLS [SLOTS]` or `frame-probe level N [LEVELS_DIR]`.
+/// </summary>
+internal static class FrameProbe
+{
+    public const string Command = "frame-probe";
+
+    public static int Run(string[] args)
+    {
+        string what = args.Length > 1 ? args[1] : "menu";
+        int n = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 100;
+        int frames = int.Parse(Environment.GetEnvironmentVariable("PROBE_FRAMES") ?? "600", CultureInfo.InvariantCulture);
+        string dataDir = Environment.GetEnvironmentVariable("PROBE_DIR") is { } root ? Directory.CreateDirectory(Path.Combine(root, "bellwisp-probe-" + Environment.ProcessId)).FullName : Directory.CreateTempSubdirectory("bellwisp-probe-").FullName;
+        try
+        {
+            using var session = what == "level"
+                ? HeadlessScenes.LevelAtTower(dataDir, n, args.Length > 3 ? args[3] : null)
+                : HeadlessScenes.Menu(dataDir, n, args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 10);
+            var mirror = new AetherMirror(session.Engine);
+            Console.WriteLine($"bodies {mirror.BodyCount}, joints {mirror.JointCount}, awake {mirror.World.BodyList.Count(b => b.Awake)}, contacts {session.Engine.Physics.Aether.ContactCount}");
+            using var listener = new AllocationListener();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++)
+            {
+                session.Frame(HeadlessHost.FrameSeconds);
+            }
+            double gameMs = clock.Elapsed.TotalMilliseconds / frames;
+            var phases = new FramePhases();
+            for (int i = 0; i < frames; i++)
+            {
+                phases.Frame(session.Engine, HeadlessHost.FrameSeconds);
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            listener.Enabled = false;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            for (int i = 0; i < frames; i++)
+            {
+                mirror.Step((float)HeadlessHost.FrameSeconds);
+            }
+            double aetherMs = clock.Elapsed.TotalMilliseconds / frames;
+            long aetherBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"game {gameMs:F3} ms/frame, {bytes / frames} B/frame; aether {aetherMs:F3} ms/step, {aetherBytes / frames} B/step; ratio {gameMs / aetherMs:F2}"));
+            phases.Print();
+            if (Environment.GetEnvironmentVariable("PROBE_SPEED") is not null)
+            {
+                float top = 0f;
+                for (int i = 0; i < 3600; i++)
+                {
+                    session.Frame(HeadlessHost.FrameSeconds);
+                    foreach (var b in session.Engine.Physics.Aether.BodyList)
+                    {
+                        if (b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic)
+                        {
+                            top = MathF.Max(top, b.LinearVelocity.Length());
+                        }
+                    }
+                }
+                Console.WriteLine($"top speed over 60 s: {top} u/s, {top / 60f} u/step");
+            }
+            if (what == "level" && BallController.Instance is { } ball)
+            {
+                Console.WriteLine($"ball at {ball.Transform.Position}, rope {ball.Rope?.State}");
+            }
+            foreach (var (type, amount) in listener.ByType.OrderByDescending(p => p.Value).Take(20))
+            {
+                Console.WriteLine($"  {amount / frames,10} B/frame  {type}");
+            }
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private sealed class AllocationListener : EventListener
+    {
+        public Dictionary<string, long> ByType { get; } = new();
+
+        public bool Enabled { get; set; } = true;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            {
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+            }
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!Enabled || e.EventName != "GCAllocationTick_V4" || e.Payload is null)
+            {
+                return;
+            }
+            int typeIndex = e.PayloadNames!.IndexOf("TypeName");
+            int amountIndex = e.PayloadNames.IndexOf("AllocationAmount64");
+            string type = typeIndex >= 0 ? e.Payload[typeIndex] as string ?? "?" : "?";
+            long amount = amountIndex >= 0 ? Convert.ToInt64(e.Payload[amountIndex], CultureInfo.InvariantCulture) : 100_000;
+            lock (ByType)
+            {
+                ByType[type] = ByType.GetValueOrDefault(type) + amount;
+            }
+        }
+    }
+}
