@@ -18,6 +18,7 @@ internal sealed class FramePhases
     ];
 
     private readonly long[] _ticks = new long[Names.Length];
+    private readonly long[] _bytes = new long[Names.Length];
     private int _frames;
 
     public void Frame(GameEngine engine, double dt)
@@ -26,11 +27,15 @@ internal sealed class FramePhases
         SynchronizationContext.SetSynchronizationContext(engine.MainThread);
         int p = 0;
         long t = Stopwatch.GetTimestamp();
+        long b = GC.GetAllocatedBytesForCurrentThread();
         void Mark()
         {
             long now = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            _bytes[p] += bytes - b;
             _ticks[p++] += now - t;
             t = now;
+            b = bytes;
         }
         engine.Time.BeginFrame(dt);
         engine.Input.BeginFrame();
@@ -79,7 +84,7 @@ internal sealed class FramePhases
         {
             double us = _ticks[i] * 1e6 / Stopwatch.Frequency / _frames;
             total += us;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {us,8:F2} us  {Names[i]}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {us,8:F2} us {_bytes[i] / (double)_frames,8:F1} B  {Names[i]}"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {total,8:F2} us  total"));
     }

@@ -26,6 +26,11 @@ internal static class FrameProbe
             using var session = what == "level"
                 ? HeadlessScenes.LevelAtTower(dataDir, n, args.Length > 3 ? args[3] : null)
                 : HeadlessScenes.Menu(dataDir, n, args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 10);
+            if (Environment.GetEnvironmentVariable("PROBE_QUIET") is not null)
+            {
+                QuietFrames.Run(session);
+                return 0;
+            }
             var mirror = new AetherMirror(session.Engine);
             Console.WriteLine($"bodies {mirror.BodyCount}, joints {mirror.JointCount}, awake {mirror.World.BodyList.Count(b => b.Awake)}, contacts {session.Engine.Physics.Aether.ContactCount}");
             using var listener = new AllocationListener();
@@ -36,13 +41,14 @@ internal static class FrameProbe
                 session.Frame(HeadlessHost.FrameSeconds);
             }
             double gameMs = clock.Elapsed.TotalMilliseconds / frames;
+
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            listener.Enabled = false;
             var phases = new FramePhases();
             for (int i = 0; i < frames; i++)
             {
                 phases.Frame(session.Engine, HeadlessHost.FrameSeconds);
             }
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            listener.Enabled = false;
             before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             for (int i = 0; i < frames; i++)

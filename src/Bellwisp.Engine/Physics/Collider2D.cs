@@ -22,6 +22,10 @@ public abstract class Collider2D : Component
     private Rigidbody2D? _host;
     private Body? _ownBody;
     private Body? _body;
+    // An own static body switched off with its collider, kept with its fixtures so that switching the collider
+    // on again (a pickup that comes back, say) builds and allocates nothing.
+    private Body? _parked;
+    private bool _parkedStale;
     private ShapePose _builtPose;
 
     /// <summary>Reports trigger callbacks instead of colliding. Not an Aether sensor: a plain fixture whose contacts
@@ -120,7 +124,9 @@ public abstract class Collider2D : Component
 
     protected internal override void OnEnable() => Attach();
 
-    protected internal override void OnDisable() => Detach();
+    protected internal override void OnDisable() => Park();
+
+    protected internal override void OnDestroy() => DropParked();
 
     /// <summary>Adds this collider's shapes, placed by <paramref name="pose"/>, to <paramref name="shapes"/>.</summary>
     internal abstract void BuildShapes(in ShapePose pose, List<Shape> shapes);
@@ -133,6 +139,7 @@ public abstract class Collider2D : Component
     {
         if (_body is null)
         {
+            _parkedStale = _parked is not null;
             return;
         }
         _builtPose = ComputePose();
@@ -160,6 +167,14 @@ public abstract class Collider2D : Component
         }
         _world ??= Engine.Physics;
         var rb = FindRigidbody();
+        if (_parked is not null)
+        {
+            if (rb is null && !_parkedStale && Unpark())
+            {
+                return;
+            }
+            DropParked();
+        }
         if (rb is not null)
         {
             _host = rb;
@@ -210,6 +225,60 @@ public abstract class Collider2D : Component
                 host.ApplyMass();
             }
         }
+    }
+
+    /// <summary>Switched off: an own static body is only disabled (its contacts end as on removal); a collider
+    /// riding on a rigidbody takes its fixtures off it.</summary>
+    private void Park()
+    {
+        if (_ownBody is null || _world is null)
+        {
+            Detach();
+            return;
+        }
+        var body = _ownBody;
+        body.Enabled = false;
+        _ownBody = null;
+        _body = null;
+        _parked = body;
+        _parkedStale = false;
+        _world.UnregisterCollider(this);
+    }
+
+    /// <summary>Switches the parked body back on where the transform is now; false if its shapes no longer fit.</summary>
+    private bool Unpark()
+    {
+        var body = _parked!;
+        var pose = ComputePose();
+        if (!pose.NearlyEquals(_builtPose))
+        {
+            return false;
+        }
+        _parked = null;
+        body.SetTransform(AetherConvert.WorldPosition2D(Transform).ToAether(), AetherConvert.WorldAngle(Transform));
+        body.Enabled = true;
+        _ownBody = body;
+        _body = body;
+        SyncedVersion = Transform.Version;
+        _world!.RegisterCollider(this);
+        if (GameObject.Layer != BuiltLayer)
+        {
+            ApplyFilter();
+        }
+        PhysicsWorld.WakeTouching(body);
+        return true;
+    }
+
+    private void DropParked()
+    {
+        if (_parked is null)
+        {
+            return;
+        }
+        _world?.Aether.Remove(_parked);
+        _parked = null;
+        _parkedStale = false;
+        _fixtures.Clear();
     }
 
     /// <summary>The host body went away with its fixtures; find a new one at the next sync.</summary>

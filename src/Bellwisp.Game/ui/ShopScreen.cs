@@ -155,11 +155,12 @@ public sealed class ShopScreen : Component, IUpdatable
         Need(Balls, nameof(Balls)).Text = Text(player.Balls);
     }
 
-    // Runs in the menu too, where the machine exists: there it keeps the hidden screen current.
+    // Only while the shop shows: its first frame places the button and writes the prices before anything is drawn.
     void IUpdatable.Update()
     {
         var machine = MachineController.Instance;
-        if (machine == null)
+        // Hidden behind the menu, formatting its prices every frame would only allocate.
+        if (machine == null || _canvas is not { Enabled: true })
         {
             return;
         }
