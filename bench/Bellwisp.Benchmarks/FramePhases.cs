@@ -19,63 +19,79 @@ internal sealed class FramePhases
 
     private readonly long[] _ticks = new long[Names.Length];
     private readonly long[] _bytes = new long[Names.Length];
+    private readonly long[] _frameBytes = new long[Names.Length];
+    private readonly Action _mark;
     private int _frames;
+    private int _p;
+    private long _t;
+    private long _b;
+
+    public FramePhases() => _mark = Mark;
+
+    /// <summary>Bytes each phase allocated in the last frame.</summary>
+    public IReadOnlyList<long> LastFrameBytes => _frameBytes;
+
+    public static IReadOnlyList<string> PhaseNames => Names;
+
+    private void Mark()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        _frameBytes[_p] = bytes - _b;
+        _bytes[_p] += bytes - _b;
+        _ticks[_p++] += now - _t;
+        _t = now;
+        _b = bytes;
+    }
 
     public void Frame(GameEngine engine, double dt)
     {
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(engine.MainThread);
-        int p = 0;
-        long t = Stopwatch.GetTimestamp();
-        long b = GC.GetAllocatedBytesForCurrentThread();
-        void Mark()
-        {
-            long now = Stopwatch.GetTimestamp();
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            _bytes[p] += bytes - b;
-            _ticks[p++] += now - t;
-            t = now;
-            b = bytes;
-        }
+        _p = 0;
+        _t = Stopwatch.GetTimestamp();
+        _b = GC.GetAllocatedBytesForCurrentThread();
         engine.Time.BeginFrame(dt);
         engine.Input.BeginFrame();
-        Mark();
+        _mark();
         engine.UI.ProcessPointer();
-        Mark();
+        _mark();
         engine.Scene.Lifecycle.RunPendingStarts();
-        Mark();
+        _mark();
         float step = engine.Time.FixedDeltaTime;
         engine.Time.InFixedStep = true;
         engine.Scene.Lifecycle.RunFixedUpdates();
-        Mark();
-        engine.Physics.StepPhases(step, Mark);
+        _mark();
+        engine.Physics.StepPhases(step, _mark);
         engine.Time.AdvanceFixed();
         engine.Physics.DispatchEvents();
-        Mark();
+        _mark();
         engine.Scene.Routines.ResumePhysicsStep();
         engine.Time.InFixedStep = false;
         engine.Time.Accumulator = 0;
-        Mark();
+        _mark();
         engine.Scene.Lifecycle.RunPendingStarts();
         engine.Scene.Lifecycle.RunUpdates();
-        Mark();
-        engine.TimeProvider.FireDue(static e => throw e);
-        Mark();
+        _mark();
+        engine.TimeProvider.FireDue(Rethrow);
+        _mark();
         engine.Scene.Routines.ResumeFrame();
-        Mark();
+        _mark();
         engine.Tweens.Update();
-        Mark();
+        _mark();
         engine.Scene.Invokes.RunDue();
-        Mark();
+        _mark();
         engine.MainThread.Pump();
-        Mark();
+        _mark();
         engine.Scene.RunDelayedDestroys();
         engine.Scene.FlushDestroyQueue();
         engine.Time.EndFrame();
-        Mark();
+        _mark();
         SynchronizationContext.SetSynchronizationContext(previous);
         _frames++;
     }
+
+    private static readonly Action<Exception> Rethrow = static e => throw e;
 
     public void Print()
     {

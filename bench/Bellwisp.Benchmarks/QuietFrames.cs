@@ -10,6 +10,21 @@ internal static class QuietFrames
 {
     public static void Run(HostSession session)
     {
+        var phases = new FramePhases();
+        int gemsBefore = GlobalSettings.MachineData.Gems;
+        for (int i = 0; i < 600; i++)
+        {
+            phases.Frame(session.Engine, HeadlessHost.FrameSeconds);
+            long total = phases.LastFrameBytes.Sum();
+            if (total != 0 && GlobalSettings.MachineData.Gems == gemsBefore)
+            {
+                var where = Enumerable.Range(0, FramePhases.PhaseNames.Count)
+                    .Where(p => phases.LastFrameBytes[p] != 0)
+                    .Select(p => $"{FramePhases.PhaseNames[p]} {phases.LastFrameBytes[p]} B");
+                Console.WriteLine($"frame {i}: {string.Join(", ", where)}");
+            }
+            gemsBefore = GlobalSettings.MachineData.Gems;
+        }
         Console.WriteLine($"all on: {Measure(session)}");
         var kinds = session.Engine.Scene.FindObjectsOfType<Component>(includeInactive: false)
             .Where(c => c is IUpdatable && c.Enabled).GroupBy(c => c.GetType()).ToList();

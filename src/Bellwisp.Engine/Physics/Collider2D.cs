@@ -25,6 +25,7 @@ public abstract class Collider2D : Component
     // An own static body switched off with its collider, kept with its fixtures so that switching the collider
     // on again (a pickup that comes back, say) builds and allocates nothing.
     private Body? _parked;
+    private Rigidbody2D? _parkedHost;
     private bool _parkedStale;
     private ShapePose _builtPose;
 
@@ -139,7 +140,7 @@ public abstract class Collider2D : Component
     {
         if (_body is null)
         {
-            _parkedStale = _parked is not null;
+            _parkedStale = _parked is not null || _parkedHost is not null;
             return;
         }
         _builtPose = ComputePose();
@@ -167,9 +168,10 @@ public abstract class Collider2D : Component
         }
         _world ??= Engine.Physics;
         var rb = FindRigidbody();
-        if (_parked is not null)
+        if (_parked is not null || _parkedHost is not null)
         {
-            if (rb is null && !_parkedStale && Unpark())
+            bool reused = !_parkedStale && (_parked is not null ? rb is null && Unpark() : ReferenceEquals(rb, _parkedHost) && UnparkOnHost(rb!));
+            if (reused)
             {
                 return;
             }
@@ -231,6 +233,18 @@ public abstract class Collider2D : Component
     /// riding on a rigidbody takes its fixtures off it.</summary>
     private void Park()
     {
+        // Switched off with the object its body is on: that body goes off too, so the fixtures can stay on it.
+        if (_host is { } host && _world is not null && !host.GameObject.ActiveInHierarchy)
+        {
+            _parkedHost = host;
+            _parkedStale = false;
+            host.Colliders.Remove(this);
+            host.ParkedColliders.Add(this);
+            _host = null;
+            _body = null;
+            _world.UnregisterCollider(this);
+            return;
+        }
         if (_ownBody is null || _world is null)
         {
             Detach();
@@ -245,38 +259,80 @@ public abstract class Collider2D : Component
         _world.UnregisterCollider(this);
     }
 
-    /// <summary>Switches the parked body back on where the transform is now; false if its shapes no longer fit.</summary>
+    /// <summary>Switches the parked body back on where the transform is now, reshaped if it was scaled meanwhile.</summary>
     private bool Unpark()
     {
         var body = _parked!;
-        var pose = ComputePose();
-        if (!pose.NearlyEquals(_builtPose))
-        {
-            return false;
-        }
         _parked = null;
         body.SetTransform(AetherConvert.WorldPosition2D(Transform).ToAether(), AetherConvert.WorldAngle(Transform));
         body.Enabled = true;
         _ownBody = body;
         _body = body;
+        Resume();
+        return true;
+    }
+
+    /// <summary>Puts the fixtures parked on a host back in the simulation; false if that body is not theirs any more.</summary>
+    private bool UnparkOnHost(Rigidbody2D rb)
+    {
+        var body = rb.Body;
+        if (body is null || _fixtures.Count == 0 || !ReferenceEquals(_fixtures[0].Body, body))
+        {
+            return false;
+        }
+        rb.ParkedColliders.Remove(this);
+        _parkedHost = null;
+        _host = rb;
+        _body = body;
+        rb.Colliders.Add(this);
+        Resume();
+        return true;
+    }
+
+    private void Resume()
+    {
         SyncedVersion = Transform.Version;
         _world!.RegisterCollider(this);
         if (GameObject.Layer != BuiltLayer)
         {
             ApplyFilter();
         }
-        PhysicsWorld.WakeTouching(body);
-        return true;
+        var pose = ComputePose();
+        if (!pose.NearlyEquals(_builtPose))
+        {
+            _builtPose = pose;
+            Reshape();
+        }
     }
 
-    private void DropParked()
+    /// <summary>Gives up what <see cref="Park"/> kept; the fixtures are built anew when needed.</summary>
+    internal void DropParked()
     {
-        if (_parked is null)
+        if (_parked is not null)
+        {
+            _world?.Aether.Remove(_parked);
+            _parked = null;
+        }
+        else if (_parkedHost is { } host)
+        {
+            host.ParkedColliders.Remove(this);
+            _parkedHost = null;
+            for (int i = 0; i < _fixtures.Count; i++)
+            {
+                if (_fixtures[i].Body is { World: not null } body)
+                {
+                    body.Remove(_fixtures[i]);
+                }
+            }
+            if (!host.IsDestroyed)
+            {
+                host.ApplyMass();
+            }
+        }
+        else
         {
             return;
         }
-        _world?.Aether.Remove(_parked);
-        _parked = null;
         _parkedStale = false;
         _fixtures.Clear();
     }

@@ -271,6 +271,9 @@ public sealed class Rigidbody2D : Component
 
     internal List<Collider2D> Colliders => _colliders;
 
+    /// <summary>Colliders switched off with this body's object whose fixtures stay on the (disabled) body.</summary>
+    internal List<Collider2D> ParkedColliders { get; } = new(1);
+
     internal bool IsSimulating => _body is not null && _body.Enabled;
 
     internal int SyncedVersion { get; set; }
@@ -383,6 +386,10 @@ public sealed class Rigidbody2D : Component
             _colliders[i].OnHostRemoved();
         }
         _colliders.Clear();
+        for (int i = ParkedColliders.Count - 1; i >= 0; i--)
+        {
+            ParkedColliders[i].DropParked();
+        }
         // Removing the body takes its fixtures and joints with it and ends its contacts.
         _world!.RemoveRigidbody(this);
         _body = null;
@@ -460,6 +467,18 @@ public sealed class Rigidbody2D : Component
         bool enabled = IsLive && _simulated;
         if (_body.Enabled != enabled)
         {
+            if (enabled)
+            {
+                // Parked fixtures whose collider does not come back with this body must not collide on it.
+                for (int i = ParkedColliders.Count - 1; i >= 0; i--)
+                {
+                    var c = ParkedColliders[i];
+                    if (c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy)
+                    {
+                        c.DropParked();
+                    }
+                }
+            }
             _body.Enabled = enabled;
         }
     }

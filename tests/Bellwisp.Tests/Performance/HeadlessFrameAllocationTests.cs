@@ -48,7 +48,7 @@ public sealed class HeadlessFrameAllocationTests : IDisposable
     /// <summary>A picked-up gem is saved and flown to the machine's counter, which counts up to it: that makes
     /// the record's text and the counter's new strings. Every frame in which no gem was picked up and no text on
     /// screen changed must allocate nothing.</summary>
-    [Fact(Skip = "Not yet: with 30 balls about one quiet frame in 16 to 100 still allocates 288 B, from a source not found yet (docs/performance.md).")]
+    [Fact]
     public void A_menu_frame_over_a_running_machine_allocates_nothing_unless_a_gem_or_a_text_changes()
     {
         using var session = HeadlessScenes.Menu(_dir.DataDir, balls: 30, warmSeconds: 90);
