@@ -26,6 +26,24 @@ internal static class FrameProbe
             using var session = what == "level"
                 ? HeadlessScenes.LevelAtTower(dataDir, n, args.Length > 3 ? args[3] : null)
                 : HeadlessScenes.Menu(dataDir, n, args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 10);
+            if (Environment.GetEnvironmentVariable("PROBE_BOARDS") is not null)
+            {
+                foreach (var c in session.Engine.Scene.FindObjectsOfType<Bellwisp.Engine.Physics.BoxCollider2D>())
+                {
+                    if (c.Name != "Board" || c.Transform.Position.Y > 1f)
+                    {
+                        continue;
+                    }
+                    foreach (var f in c.Fixtures)
+                    {
+                        f.Body.GetTransform(out var xf);
+                        var poly = (nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)f.Shape;
+                        var corners = poly.Vertices.Select(v => nkast.Aether.Physics2D.Common.Transform.Multiply(v, ref xf)).Select(v => $"({v.X:F1},{v.Y:F1})");
+                        Console.WriteLine($"board at {c.Transform.Position} euler {c.Transform.EulerAngles}: {string.Join(" ", corners)}");
+                    }
+                }
+                return 0;
+            }
             if (Environment.GetEnvironmentVariable("PROBE_QUIET") is not null)
             {
                 QuietFrames.Run(session);
