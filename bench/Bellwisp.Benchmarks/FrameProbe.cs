@@ -9,7 +9,7 @@ namespace Bellwisp.Benchmarks;
 /// <summary>
 /// A quick look at a headless frame without BenchmarkDotNet: milliseconds and bytes allocated per frame over a
 /// run of frames, the bare Aether copy of the same world beside it, and the allocating types (sampled by the
-/// runtime every ~100 KB). `frame-probe menu BALLS [SLOTS]` or `frame-probe level N [LEVELS_DIR]`.
+/// runtime every ~100 KB). `frame-probe menu BALLS [SLOTS]` or `frame-probe level N [COPIES]`.
 /// </summary>
 internal static class FrameProbe
 {
@@ -24,8 +24,32 @@ internal static class FrameProbe
         try
         {
             using var session = what == "level"
-                ? HeadlessScenes.LevelAtTower(dataDir, n, args.Length > 3 ? args[3] : null)
+                ? (args.Length > 3 && int.Parse(args[3], CultureInfo.InvariantCulture) > 1
+                    ? HeadlessScenes.LevelAtTower(Path.Combine(dataDir, "data"), 1,
+                        LevelFrameBenchmarks.WriteCopies(dataDir, n, int.Parse(args[3], CultureInfo.InvariantCulture)))
+                    : HeadlessScenes.LevelAtTower(dataDir, n))
                 : HeadlessScenes.Menu(dataDir, n, args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 10);
+            if (Environment.GetEnvironmentVariable("PROBE_UPDATES") is not null)
+            {
+                var groups = session.Engine.Scene.FindObjectsOfType<Bellwisp.Engine.Scene.Component>()
+                    .Where(c => c.IsActiveAndEnabled && c is Bellwisp.Engine.Scene.IUpdatable).GroupBy(c => c.GetType());
+                var sw = new Stopwatch();
+                foreach (var g in groups)
+                {
+                    var list = g.Cast<Bellwisp.Engine.Scene.IUpdatable>().ToList();
+                    sw.Restart();
+                    for (int r = 0; r < 200; r++)
+                    {
+                        foreach (var u in list)
+                        {
+                            u.Update();
+                        }
+                    }
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sw.Elapsed.TotalMilliseconds * 1000 / 200,8:F2} us  {list.Count,4} x {g.Key.Name}"));
+                }
+                Console.WriteLine($"canvases {session.Engine.UI.CanvasCount}");
+                return 0;
+            }
             if (Environment.GetEnvironmentVariable("PROBE_BOARDS") is not null)
             {
                 foreach (var c in session.Engine.Scene.FindObjectsOfType<Bellwisp.Engine.Physics.BoxCollider2D>())
