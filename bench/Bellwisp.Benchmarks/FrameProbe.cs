@@ -47,7 +47,19 @@ internal static class FrameProbe
                     }
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sw.Elapsed.TotalMilliseconds * 1000 / 200,8:F2} us  {list.Count,4} x {g.Key.Name}"));
                 }
-                Console.WriteLine($"canvases {session.Engine.UI.CanvasCount}");
+                Console.WriteLine($"canvases {session.Engine.UI.CanvasCount}, rigidbodies {session.Engine.Physics.BodyCount}, colliders {session.Engine.Scene.FindObjectsOfType<Bellwisp.Engine.Physics.Collider2D>().Count}, objects {session.Engine.Scene.AllObjects().Count}");
+                sw.Restart();
+                for (int r = 0; r < 1000; r++)
+                {
+                    session.Engine.Physics.SyncTransforms();
+                }
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sw.Elapsed.TotalMilliseconds,8:F2} us  SyncTransforms with nothing moved"));
+                sw.Restart();
+                for (int r = 0; r < 1000; r++)
+                {
+                    session.Engine.UI.ProcessPointer();
+                }
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sw.Elapsed.TotalMilliseconds,8:F2} us  ProcessPointer, {session.Engine.Input.TouchCount} touches"));
                 return 0;
             }
             if (Environment.GetEnvironmentVariable("PROBE_BOARDS") is not null)
