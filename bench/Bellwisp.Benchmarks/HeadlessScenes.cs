@@ -47,9 +47,10 @@ internal static class HeadlessScenes
     }
 
     /// <summary>
-    /// Level <paramref name="level"/> (of <paramref name="levelsDir"/>, or built in) with the ball put beside the
-    /// lowest blocks of the multiplier tower and the finger held on the tower: the rope hooks a block and the ball
-    /// swings against the tower, the camera following it. Warmed for <paramref name="warmSeconds"/>.
+    /// Level <paramref name="level"/> (of <paramref name="levelsDir"/>, or built in) with the ball put under the
+    /// lowest slab of the multiplier tower and the finger held on that slab: the rope hooks it and the ball swings
+    /// under the tower, the camera following it. The exit zone, which covers the tower and would end the level at
+    /// the first swing down, is switched off. Warmed for <paramref name="warmSeconds"/>.
     /// </summary>
     public static HostSession LevelAtTower(string dataDir, int level, string? levelsDir = null, double warmSeconds = 5)
     {
@@ -70,19 +71,23 @@ internal static class HeadlessScenes
         var scene = engine.Scene;
         var finish = scene.FindObjectOfType<FinishLine>() ?? throw new InvalidOperationException("The level has no finish line.");
         var ball = BallController.Instance ?? throw new InvalidOperationException("The level has no ball.");
+        foreach (var exit in scene.FindObjectsOfType<ExitZone>())
+        {
+            exit.Enabled = false;
+        }
         var tower = finish.Transform.Position + new Vector3(0f, FinishLine.FirstBlockHeight, 0f);
-        // Held beside the tower until the camera has followed it there, so the touch aims through a settled view.
+        // Held under the tower until the camera has followed it there, so the touch aims through a settled view.
         var body = ball.GetComponent<Rigidbody2D>() ?? throw new InvalidOperationException("The ball has no body.");
         for (int i = 0; i < 90; i++)
         {
-            ball.Transform.Position = new Vector3(tower.X + 9f, tower.Y + 1f, 0f);
+            ball.Transform.Position = new Vector3(tower.X + 6f, tower.Y - 8f, 0f);
             body.Velocity = Vector2.Zero;
             session.Frame(HeadlessHost.FrameSeconds);
         }
 
         var camera = scene.FindWithTag(EngineCamera.MainCameraTag)?.GetComponent<EngineCamera>()
             ?? throw new InvalidOperationException("The level has no main camera.");
-        var aim = camera.WorldToScreenPoint(tower + new Vector3(3f, 4f, 0f));
+        var aim = camera.WorldToScreenPoint(tower + new Vector3(0f, -1f, 0f));
         engine.Input.ReportDown(Finger, new Vector2(aim.X, aim.Y));
         Run(session, warmSeconds);
         if (StartUp.GameState.Value != GameStateEnum.Game || ball.Rope is not { State: RopeState.Connected })
