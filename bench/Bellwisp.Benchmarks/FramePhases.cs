@@ -13,7 +13,7 @@ internal sealed class FramePhases
 {
     private static readonly string[] Names =
     [
-        "time+input", "pointer", "starts", "fixed updates", "sync+joints+prepare", "aether step", "finish+stays",
+        "time+input", "pointer", "starts", "fixed updates", "sync+joints+prepare", "aether step", "objects follow bodies", "contact stays",
         "dispatch", "routines(step)", "updates", "timers", "routines", "tweens", "invokes", "main thread", "destroys",
     ];
 

@@ -43,29 +43,28 @@ internal static class AetherConvert
     /// <summary>Puts a body's pose into a transform, keeping its z and any tilt out of the plane.</summary>
     public static void WritePose(Transform t, Vector2 position, float angle, float previousAngle)
     {
-        if (t.Parent is null)
+        var parent = t.Parent;
+        Vector3 local;
+        if (parent is null)
         {
-            var local = t.LocalPosition;
-            t.LocalPosition = new Vector3(position.X, position.Y, local.Z);
+            local = new Vector3(position.X, position.Y, t.LocalPosition.Z);
         }
         else
         {
             var world = t.Position;
-            t.Position = new Vector3(position.X, position.Y, world.Z);
+            local = parent.InverseTransformPoint(new Vector3(position.X, position.Y, world.Z));
         }
         if (angle == previousAngle)
         {
+            t.LocalPosition = local;
             return;
         }
         var q = t.Rotation;
-        if (MathF.Abs(q.X) < 1e-6f && MathF.Abs(q.Y) < 1e-6f)
-        {
-            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
-        }
-        else
-        {
-            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle - previousAngle) * q;
-        }
+        var rotation = MathF.Abs(q.X) < 1e-6f && MathF.Abs(q.Y) < 1e-6f
+            ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle)
+            : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle - previousAngle) * q;
+        // Position and rotation in one write: the object's children are marked moved once, not twice.
+        t.SetLocalPose(local, parent is null ? rotation : Quaternion.Inverse(parent.Rotation) * rotation);
     }
 
     public static Vector2 Rotate(Vector2 v, float angle)

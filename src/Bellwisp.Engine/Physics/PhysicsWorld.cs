@@ -166,8 +166,8 @@ public sealed class PhysicsWorld
     /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt) => StepPhases(dt, null);
 
-    /// <summary><see cref="Step"/>, calling <paramref name="mark"/> after the preparation, after Aether's step and
-    /// at the end (a benchmark times the phases with it).</summary>
+    /// <summary><see cref="Step"/>, calling <paramref name="mark"/> after the preparation, after Aether's step,
+    /// after the objects followed their bodies and at the end (a benchmark times the phases with it).</summary>
     internal void StepPhases(float dt, Action? mark)
     {
         SyncTransforms();
@@ -205,6 +205,7 @@ public sealed class PhysicsWorld
             _moved[i].MarkSynced();
         }
         _moved.Clear();
+        mark?.Invoke();
         _contacts.CollectStays(_world);
         mark?.Invoke();
     }

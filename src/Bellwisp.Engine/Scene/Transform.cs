@@ -15,6 +15,10 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    // The inverse of the world matrix, kept until that matrix is recomputed: physics writes every moving body's
+    // pose through its parent's inverse each step, and the parent (a level, the machine) rarely moves.
+    private Matrix4x4 _worldToLocal;
+    private bool _inverseStale = true;
 
     internal Transform(GameObject owner)
     {
@@ -79,6 +83,7 @@ public sealed class Transform
                     * Matrix4x4.CreateTranslation(_localPosition);
                 _localToWorld = Parent is null ? local : local * Parent.LocalToWorldMatrix;
                 _worldDirty = false;
+                _inverseStale = true;
             }
             return _localToWorld;
         }
@@ -117,8 +122,21 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inverse);
-        return Vector3.Transform(world, inverse);
+        var matrix = LocalToWorldMatrix;
+        if (_inverseStale)
+        {
+            Matrix4x4.Invert(matrix, out _worldToLocal);
+            _inverseStale = false;
+        }
+        return Vector3.Transform(world, _worldToLocal);
+    }
+
+    /// <summary>Sets local position and rotation with one change (one version step for physics, one pass over the children).</summary>
+    internal void SetLocalPose(Vector3 localPosition, Quaternion localRotation)
+    {
+        _localPosition = localPosition;
+        _localRotation = Quaternion.Normalize(localRotation);
+        MarkDirty();
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)

@@ -8,6 +8,32 @@ public class TransformTests
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
+    /// <summary>The inverse is kept between calls; every change above the transform must refresh it.</summary>
+    [Fact]
+    public void A_world_point_maps_back_into_local_space_after_each_change_of_the_transform_or_an_ancestor()
+    {
+        var grandparent = new GameObject("g");
+        var parent = new GameObject("p");
+        parent.Transform.SetParent(grandparent.Transform, worldPositionStays: false);
+        var t = parent.Transform;
+        var point = new Vector3(3, -1, 2);
+        Action[] changes =
+        [
+            () => { },
+            () => t.LocalPosition = new Vector3(4, 5, 0),
+            () => t.LocalEulerAngles = new Vector3(0, 0, 30),
+            () => t.LocalScale = new Vector3(2, 0.5f, 1),
+            () => grandparent.Transform.Position = new Vector3(-7, 1, 0),
+            () => grandparent.Transform.EulerAngles = new Vector3(0, 0, -45),
+        ];
+        foreach (var change in changes)
+        {
+            change();
+            var local = t.InverseTransformPoint(point);
+            Near(point, t.TransformPoint(local));
+        }
+    }
+
     [Fact]
     public void Children_follow_their_parents_position_rotation_and_scale()
     {
