@@ -10,6 +10,9 @@ namespace Bellwisp.Benchmarks;
 /// A quick look at a headless frame without BenchmarkDotNet: milliseconds and bytes allocated per frame over a
 /// run of frames, the bare Aether copy of the same world beside it, and the allocating types (sampled by the
 /// runtime every ~100 KB). `frame-probe menu BALLS [SLOTS]` or `frame-probe level N [COPIES]`.
+/// Environment: PROBE_FRAMES (default 600) frames measured; PROBE_DIR a root for the data dir (e.g. a tmpfs);
+/// PROBE_SPEED also prints the fastest dynamic body over a minute; PROBE_UPDATES times each kind of per-frame
+/// component instead; PROBE_QUIET lists what allocates in menu frames without a picked-up gem instead.
 /// </summary>
 internal static class FrameProbe
 {
@@ -60,24 +63,6 @@ internal static class FrameProbe
                     session.Engine.UI.ProcessPointer();
                 }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sw.Elapsed.TotalMilliseconds,8:F2} us  ProcessPointer, {session.Engine.Input.TouchCount} touches"));
-                return 0;
-            }
-            if (Environment.GetEnvironmentVariable("PROBE_BOARDS") is not null)
-            {
-                foreach (var c in session.Engine.Scene.FindObjectsOfType<Bellwisp.Engine.Physics.BoxCollider2D>())
-                {
-                    if (c.Name != "Board" || c.Transform.Position.Y > 1f)
-                    {
-                        continue;
-                    }
-                    foreach (var f in c.Fixtures)
-                    {
-                        f.Body.GetTransform(out var xf);
-                        var poly = (nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)f.Shape;
-                        var corners = poly.Vertices.Select(v => nkast.Aether.Physics2D.Common.Transform.Multiply(v, ref xf)).Select(v => $"({v.X:F1},{v.Y:F1})");
-                        Console.WriteLine($"board at {c.Transform.Position} euler {c.Transform.EulerAngles}: {string.Join(" ", corners)}");
-                    }
-                }
                 return 0;
             }
             if (Environment.GetEnvironmentVariable("PROBE_QUIET") is not null)
