@@ -50,7 +50,8 @@ internal readonly struct UiFrame
         }
         var q = transform.LocalRotation;
         var scale = transform.LocalScale;
-        float angle = 2f * MathF.Atan2(q.Z, q.W); // the z part of the rotation; UI turns only about z
+        // The z part of the rotation (UI turns only about z); most elements do not turn, and skip the Atan2.
+        float angle = q.Z == 0f ? 0f : 2f * MathF.Atan2(q.Z, q.W);
         var matrix = ToScreen;
         if (scale.X != 1f || scale.Y != 1f || extraScale != 1f || angle != 0f)
         {
@@ -65,7 +66,13 @@ internal readonly struct UiFrame
 
     public bool Contains(Vector2 screenPoint)
     {
-        if (!Matrix3x2.Invert(ToScreen, out var inverse))
+        var m = ToScreen;
+        if (m.M12 == 0f && m.M21 == 0f && m.M11 != 0f && m.M22 != 0f)
+        {
+            // Only scaled and moved (the usual case): undone without inverting the matrix.
+            return Rect.Contains(new Vector2((screenPoint.X - m.M31) / m.M11, (screenPoint.Y - m.M32) / m.M22));
+        }
+        if (!Matrix3x2.Invert(m, out var inverse))
         {
             return false; // scaled to nothing
         }
