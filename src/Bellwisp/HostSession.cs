@@ -102,6 +102,7 @@ public sealed class HostSession : IDisposable
                 throw new HostStartException(ExitCodes.DataDirUnusable, e.Message, e);
             }
             _store.Written += OnPrefWritten;
+            _store.Flushed += OnPrefsFlushed;
             SeedPrefs(options.Prefs);
 
             if (script is not null)
@@ -263,6 +264,7 @@ public sealed class HostSession : IDisposable
         if (_store is not null)
         {
             _store.Written -= OnPrefWritten;
+            _store.Flushed -= OnPrefsFlushed;
             _store.Dispose();
         }
         Engine.Log.Written -= OnLog;
@@ -274,6 +276,8 @@ public sealed class HostSession : IDisposable
     }
 
     private void OnPrefWritten(string key, object value) => Engine.Trace.Write("pref", ("key", key), ("value", value));
+
+    private void OnPrefsFlushed() => Engine.Trace.Write("flushed");
 
     private void OnLog(LogLevel level, string text)
     {

@@ -75,6 +75,9 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Raised on every Set, also of an equal value, with the key and the int or string value.</summary>
     public event Action<string, object>? Written;
 
+    /// <summary>Raised when a flush has put its changes on the disk: every value set before it survives a crash.</summary>
+    public event Action? Flushed;
+
     /// <summary>The full path of the data dir this store owns.</summary>
     public string DataDir { get; }
 
@@ -190,11 +193,13 @@ public sealed class PreferenceStore : IDisposable
 
     private void Save(bool compact)
     {
+        bool appended = false;
         try
         {
             if (_changedKeys.Count > 0)
             {
                 AppendRecord();
+                appended = true;
             }
 
             if (compact || _logLength > _compactAfterLogBytes)
@@ -211,6 +216,12 @@ public sealed class PreferenceStore : IDisposable
                 _report($"Could not save preferences in {DataDir}: {e.Message} Keeping what was saved before; will retry at the next save.");
             }
 
+            // A compaction that fails after the append leaves the record in the log, where it counts.
+            if (appended)
+            {
+                Flushed?.Invoke();
+            }
+
             return;
         }
 
@@ -218,6 +229,11 @@ public sealed class PreferenceStore : IDisposable
         {
             _saveFailing = false;
             _report($"Saving preferences in {DataDir} works again.");
+        }
+
+        if (appended)
+        {
+            Flushed?.Invoke();
         }
     }
 

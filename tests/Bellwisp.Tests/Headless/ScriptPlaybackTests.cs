@@ -150,12 +150,12 @@ public sealed class ScriptPlaybackTests : IDisposable
 
         // Start-up writes its own events in the first frames; these come after them.
         var lines = TraceFile.Read(trace).Where(l => l.Time() > 0.45).ToList();
-        Assert.Equal(["state", "log", "pref", "end"], lines.Select(l => l.Event()));
+        Assert.Equal(["state", "log", "pref", "flushed", "end"], lines.Select(l => l.Event()));
         Assert.All(lines.Take(3), l => Assert.Equal(0.5, l.Time(), 3));
         Assert.Equal("Game", lines[0].GetProperty("value").GetString());
         Assert.Equal("Hello from the game", lines[1].GetProperty("text").GetString());
         Assert.Equal(57, lines[2].GetProperty("value").GetInt32());
-        Assert.Equal(57, lines[3].GetProperty("prefs").GetProperty("MONEY").GetInt32());
+        Assert.Equal(57, lines[4].GetProperty("prefs").GetProperty("MONEY").GetInt32());
     }
 
     private HostSession StartSession(string script, string? trace = null)

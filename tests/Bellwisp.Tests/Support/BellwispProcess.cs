@@ -44,6 +44,14 @@ public sealed class BellwispProcess : IDisposable
         kill.WaitForExit();
     }
 
+    /// <summary>Kills the child at once with SIGKILL, as a crash or the OS would, and returns what it had printed.</summary>
+    public Result KillNow()
+    {
+        _process.Kill();
+        _process.WaitForExit();
+        return new Result(_process.ExitCode, _stdout.Result, _stderr.Result);
+    }
+
     /// <summary>Waits until the run's trace has a line of <paramref name="eventName"/>; a "pref" line means
     /// the run holds its data dir, since --pref values are set right after the store opens.</summary>
     public void WaitForTraceEvent(string tracePath, string eventName)

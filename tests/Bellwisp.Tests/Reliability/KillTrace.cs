@@ -1,0 +1,42 @@
+using System.Text.Json;
+
+namespace Bellwisp.Tests.Reliability;
+
+/// <summary>
+/// What a killed run's trace proves about its store. A "pref" line is written when a value is set and a
+/// "flushed" line when a flush has put every value set before it on the disk, so the store must hold the
+/// values of the last "flushed" line, or, when the kill came inside the flush that followed, also the writes after it.
+/// </summary>
+public sealed record KillTrace(Dictionary<string, object> Flushed, Dictionary<string, object> All, int Flushes, bool Pending)
+{
+    /// <param name="held">What the store held when the run started.</param>
+    public static KillTrace Read(string path, Dictionary<string, object> held)
+    {
+        var flushed = new Dictionary<string, object>(held, StringComparer.Ordinal);
+        var all = new Dictionary<string, object>(held, StringComparer.Ordinal);
+        int flushes = 0;
+        bool pending = false;
+        string text = File.Exists(path) ? File.ReadAllText(path) : "";
+        // A line the kill cut short has no newline yet and proves nothing.
+        string[] lines = text.Split('\n');
+        foreach (string line in lines.Take(lines.Length - 1))
+        {
+            using var document = JsonDocument.Parse(line);
+            JsonElement root = document.RootElement;
+            switch (root.GetProperty("event").GetString())
+            {
+                case "pref":
+                    JsonElement value = root.GetProperty("value");
+                    all[root.GetProperty("key").GetString()!] = value.ValueKind == JsonValueKind.Number ? value.GetInt32() : value.GetString()!;
+                    pending = true;
+                    break;
+                case "flushed":
+                    flushed = new Dictionary<string, object>(all, StringComparer.Ordinal);
+                    flushes++;
+                    pending = false;
+                    break;
+            }
+        }
+        return new KillTrace(flushed, all, flushes, pending);
+    }
+}
