@@ -323,8 +323,10 @@ public sealed class PreferenceStore : IDisposable
             byte[]? bytes = _files.ReadAllBytesOrNull(_path);
             if (bytes is null)
             {
-                damage = "";
-                return true;
+                // Once a backup exists prefs.json is only ever replaced, never removed, except by a repair that
+                // a crash cut short after setting the damaged file aside: the backup is the state to go on from.
+                damage = _files.Exists(_backupPath) ? "missing, though its backup exists" : "";
+                return damage.Length == 0;
             }
 
             if (PreferenceJson.TryRead(bytes, out SortedList<string, object> read, out damage))
@@ -358,12 +360,17 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>prefs.json is damaged: keep it (and the log that built on it) aside, start from the backup or empty.</summary>
     private void RestoreAfterDamage(string reason)
     {
-        string line = $"Preferences file {_path} is damaged ({reason}); {SetAside(_path)}";
+        // The log goes first: a crash between the two renames then leaves a damaged prefs.json and no log,
+        // which the next start repairs the same way, never the log alone on an empty store.
+        string? logNote = null;
         byte[]? log = ReadLog(out string? unreadable);
         if (log is { Length: > 0 } || unreadable is not null)
         {
-            line += $"; its log {_logPath}: {SetAside(_logPath)}";
+            logNote = $"; its log {_logPath}: {SetAside(_logPath)}";
         }
+
+        string line = $"Preferences file {_path} is damaged ({reason})"
+            + (_files.Exists(_path) ? $"; {SetAside(_path)}" : "") + logNote;
 
         SortedList<string, object>? restored = ReadBackup(out string backupNote);
         if (restored is null)
