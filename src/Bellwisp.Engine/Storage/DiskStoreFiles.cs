@@ -21,16 +21,11 @@ internal sealed partial class DiskStoreFiles : IStoreFiles
 
     public void WriteDurably(string path, long offset, ReadOnlySpan<byte> bytes)
     {
-        using var handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write);
-        RandomAccess.Write(handle, bytes, offset);
-        long end = offset + bytes.Length;
-        if (RandomAccess.GetLength(handle) != end)
-        {
-            RandomAccess.SetLength(handle, end);
-        }
-
-        RandomAccess.FlushToDisk(handle);
+        using var file = new DiskStoreFile(path);
+        file.WriteDurably(offset, bytes);
     }
+
+    public IStoreFile OpenWritable(string path) => new DiskStoreFile(path);
 
     public void Move(string source, string destination, bool overwrite) => File.Move(source, destination, overwrite);
 

@@ -45,6 +45,9 @@ public sealed class PreferenceStore : IDisposable
     private readonly string _backupPath;
     private readonly string _backupTempPath;
 
+    /// <summary>The log, open from the first write until a failure or the end; null when closed.</summary>
+    private IStoreFile? _log;
+
     /// <summary>Where the next record goes: the end of the log's good records.</summary>
     private long _logLength;
 
@@ -165,6 +168,7 @@ public sealed class PreferenceStore : IDisposable
             Save(compact: true);
         }
 
+        CloseLog();
         _disposed = true;
         _writer.Dispose();
         _lock.Dispose();
@@ -209,6 +213,8 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // The next save opens the log afresh: a handle that failed once is not trusted again.
+            CloseLog();
             TryDelete(_tempPath);
             if (!_saveFailing)
             {
@@ -244,7 +250,7 @@ public sealed class PreferenceStore : IDisposable
         PreferenceLog.WriteRecord(_buffer, _writer, _values, _changedKeys);
 
         // At _logLength, not at the file's end: this overwrites what a failed append may have left.
-        _files.WriteDurably(_logPath, _logLength, _buffer.WrittenSpan);
+        (_log ??= _files.OpenWritable(_logPath)).WriteDurably(_logLength, _buffer.WrittenSpan);
         _logLength += _buffer.WrittenCount;
         _changedKeys.Clear();
     }
@@ -261,9 +267,15 @@ public sealed class PreferenceStore : IDisposable
         ReplaceDurably(_path, _tempPath, _buffer.WrittenSpan);
 
         // A damaged log is kept aside only now that the snapshot holds its good records.
-        string? aside = _logDamage is null ? null : SetAside(_logPath);
-        bool created = !_files.Exists(_logPath);
-        _files.WriteDurably(_logPath, 0, []);
+        string? aside = null;
+        if (_logDamage is not null)
+        {
+            CloseLog();
+            aside = SetAside(_logPath);
+        }
+
+        bool created = _log is null && !_files.Exists(_logPath);
+        (_log ??= _files.OpenWritable(_logPath)).WriteDurably(0, []);
         _logLength = 0;
         if (created)
         {
@@ -468,6 +480,12 @@ public sealed class PreferenceStore : IDisposable
         _files.WriteDurably(tempPath, 0, bytes);
         _files.Move(tempPath, path, overwrite: true);
         _files.SyncDirectory(DataDir);
+    }
+
+    private void CloseLog()
+    {
+        _log?.Dispose();
+        _log = null;
     }
 
     private void TryDelete(string path)

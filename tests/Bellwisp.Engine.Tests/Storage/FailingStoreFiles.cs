@@ -28,6 +28,20 @@ public sealed class FailingStoreFiles(FailingStoreFiles.Step failAt, Func<Except
         DiskStoreFiles.Instance.WriteDurably(path, offset, bytes);
     }
 
+    IStoreFile IStoreFiles.OpenWritable(string path) => new FailingStoreFile(this, DiskStoreFiles.Instance.OpenWritable(path));
+
+    /// <summary>Fails as <see cref="WriteDurably"/> does while failing at <see cref="Step.Write"/>.</summary>
+    internal void FailWrite(ReadOnlySpan<byte> bytes, Action<ReadOnlySpan<byte>> write)
+    {
+        if (Failing && failAt == Step.Write)
+        {
+            write(bytes[..(bytes.Length / 2)]);
+            throw error();
+        }
+
+        write(bytes);
+    }
+
     public void Move(string source, string destination, bool overwrite)
     {
         ThrowIfFailingAt(Step.Move);

@@ -30,14 +30,19 @@ public sealed class ReadOnlyDataDirTests : IDisposable
             "--pref", "LEVEL=5", "--pref", "RATE_US=1", "--pref", "BALLS=80", "--pref", $"MACHINE={Machine}");
         WaitFor(game, () => Count(trace, "\"event\":\"flushed\"") >= 5, "the first saves");
 
+        // The open log takes appends still; the first save that needs a new file in the dir (folding the log
+        // into prefs.json, some 600 gems on) is refused, and from then on every save until the dir is writable.
         MakeReadOnly();
-        byte[][] before = SavedFiles();
+        byte[] snapshot = File.ReadAllBytes(Path.Combine(_dir.DataDir, "prefs.json"));
+        WaitFor(game, () => StoreLines(game).Length > 0, "a refused save", TimeSpan.FromSeconds(60));
+        byte[] logBytes = File.ReadAllBytes(Path.Combine(_dir.DataDir, "prefs.log"));
         int gemsBefore = Count(trace, "\"key\":\"MACHINE\"");
-        WaitFor(game, () => Count(trace, "\"key\":\"MACHINE\"") >= gemsBefore + 30, "thirty gems while the dir is read-only");
+        WaitFor(game, () => Count(trace, "\"key\":\"MACHINE\"") >= gemsBefore + 30, "thirty gems while saves are refused");
         int flushedWhileReadOnly = Count(trace, "\"event\":\"flushed\"");
 
         Assert.False(game.HasExited, "the game stopped when its saves failed");
-        Assert.Equal(before, SavedFiles());
+        Assert.Equal(snapshot, File.ReadAllBytes(Path.Combine(_dir.DataDir, "prefs.json")));
+        Assert.Equal(logBytes, File.ReadAllBytes(Path.Combine(_dir.DataDir, "prefs.log")));
         string failure = Assert.Single(StoreLines(game));
         Assert.Contains("Could not save preferences", failure, StringComparison.Ordinal);
         Assert.Contains(_dir.DataDir, failure, StringComparison.Ordinal);
@@ -57,9 +62,9 @@ public sealed class ReadOnlyDataDirTests : IDisposable
         Assert.Equal(end.GetProperty("MACHINE").GetString(), store.GetString("MACHINE"));
     }
 
-    private static void WaitFor(ChildGame game, Func<bool> done, string what)
+    private static void WaitFor(ChildGame game, Func<bool> done, string what, TimeSpan? patience = null)
     {
-        var deadline = DateTime.UtcNow + Patience;
+        var deadline = DateTime.UtcNow + (patience ?? Patience);
         while (!done())
         {
             Assert.False(game.HasExited, $"the game ended before {what}: {string.Join(" | ", game.Stderr())}");
@@ -86,9 +91,6 @@ public sealed class ReadOnlyDataDirTests : IDisposable
 
     private static string[] StoreLines(ChildGame game) =>
         game.Stderr().Where(l => l.Contains("preferences", StringComparison.OrdinalIgnoreCase)).ToArray();
-
-    private byte[][] SavedFiles() =>
-        [File.ReadAllBytes(Path.Combine(_dir.DataDir, "prefs.json")), File.ReadAllBytes(Path.Combine(_dir.DataDir, "prefs.log"))];
 
     private void MakeReadOnly()
     {
