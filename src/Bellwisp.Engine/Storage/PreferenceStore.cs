@@ -16,7 +16,9 @@ namespace Bellwisp.Engine.Storage;
 /// records; SQLite WAL 149-161 us, but a binary file and a native library; SQLite with a rollback
 /// journal 920-1000 us. An append waits for one disk barrier where the rename waits for two and a new
 /// inode, and the game flushes for every gem, so the store appends: 182 us per flush of an integer,
-/// 192 us of the string, under 100 B allocated.
+/// 192 us of the string, under 100 B allocated. The log then stayed open between flushes, so that a
+/// flush is one write and one fsync: StoreFlushBenchmarks puts a gem's flush at 1.01 times a bare
+/// append + fsync of the same bytes, with nothing allocated.
 /// A crash mid-append leaves a last record that fails its checksum, which loading drops: the old state
 /// or the new one, never a torn one. The log is folded into the snapshot at open, at dispose and past
 /// <see cref="DefaultCompactAfterLogBytes"/>, so after a normal exit prefs.json alone holds everything.
