@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Bellwisp.Engine.Storage;
 using Bellwisp.Game.Core;
 using Bellwisp.Tests.Support;
@@ -141,6 +142,14 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
                 File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
             }
         }
+        // The backup is replaced by a rename as prefs.json is: a kill never leaves half of one.
+        string backup = Path.Combine(copy, "prefs.bak");
+        if (File.Exists(backup))
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(backup));
+            Assert.Equal(JsonValueKind.Object, document.RootElement.ValueKind);
+        }
+
         var log = new List<string>();
         Dictionary<string, object> entries;
         using (var store = PreferenceStore.Open(copy, log.Add))
