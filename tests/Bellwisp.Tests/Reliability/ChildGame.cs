@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Bellwisp.Tests.Reliability;
 
 /// <summary>
-/// The real game as a child process whose stderr can be read while it runs; as root it runs as the user nobody
+/// The real game as a child process whose stderr can be read while it runs; as root it can run as the user nobody
 /// (setpriv), because root writes through any file mode and a read-only data dir would not say no to it.
 /// </summary>
 public sealed class ChildGame : IDisposable
@@ -16,17 +16,20 @@ public sealed class ChildGame : IDisposable
 
     private readonly Process _process;
     private readonly List<string> _stderr = [];
+    private readonly bool _unprivileged;
 
-    public ChildGame(params string[] args)
+    /// <param name="unprivileged">Run as nobody when the tests run as root (see <see cref="HandOver"/>).</param>
+    public ChildGame(bool unprivileged, params string[] args)
     {
-        var start = new ProcessStartInfo(MustDropPrivileges ? Setpriv : DotnetPath())
+        _unprivileged = unprivileged && MustDropPrivileges;
+        var start = new ProcessStartInfo(_unprivileged ? Setpriv : DotnetPath())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "bellwisp-tests-no-config");
-        if (MustDropPrivileges)
+        if (_unprivileged)
         {
             string id = UnprivilegedId.ToString(CultureInfo.InvariantCulture);
             foreach (string arg in new[] { "--reuid", id, "--regid", id, "--clear-groups", "--", DotnetPath() })
@@ -62,7 +65,11 @@ public sealed class ChildGame : IDisposable
     /// <summary>Null when a read-only data dir can be tested here, else why not.</summary>
     public static string? CannotTestReadOnly =>
         OperatingSystem.IsWindows() ? "file modes are Unix only"
-        : MustDropPrivileges && !File.Exists(Setpriv) ? "running as root without setpriv, and root writes to read-only files" : null;
+        : !MustDropPrivileges ? null
+        : !File.Exists(Setpriv) ? "running as root without setpriv, and root writes to read-only files"
+        : !OthersCanReach(AppContext.BaseDirectory) || !OthersCanReach(Path.GetDirectoryName(Path.GetFullPath(DotnetOnPath()))!)
+            ? "running as root, and the user nobody cannot reach the build output or dotnet to run the game"
+        : null;
 
     public bool HasExited => _process.HasExited;
 
@@ -112,6 +119,44 @@ public sealed class ChildGame : IDisposable
         }
         _process.Dispose();
     }
+
+    /// <summary>True when every directory from the root down to <paramref name="directory"/> lets others through.</summary>
+    private static bool OthersCanReach(string directory)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return false;
+        }
+        for (var dir = new DirectoryInfo(directory); dir is not null; dir = dir.Parent)
+        {
+            if (!dir.UnixFileMode.HasFlag(UnixFileMode.OtherExecute))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The dotnet the child runs, resolved through PATH when it is a bare name.</summary>
+    private static string DotnetOnPath()
+    {
+        string dotnet = DotnetPath();
+        if (Path.IsPathRooted(dotnet))
+        {
+            return ResolveLinks(dotnet);
+        }
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            string candidate = Path.Combine(dir, dotnet);
+            if (File.Exists(candidate))
+            {
+                return ResolveLinks(candidate);
+            }
+        }
+        return dotnet;
+    }
+
+    private static string ResolveLinks(string path) => File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
 
     private static string DotnetPath() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 }

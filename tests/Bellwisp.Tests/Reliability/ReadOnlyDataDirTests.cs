@@ -26,7 +26,7 @@ public sealed class ReadOnlyDataDirTests : IDisposable
         string script = _dir.Write("storm.json", """{ "until": 600 }""");
         string trace = _dir.Combine("trace.jsonl");
         ChildGame.HandOver(_dir.Path);
-        using var game = new ChildGame("--headless", "--script", script, "--data-dir", _dir.DataDir, "--trace", trace,
+        using var game = new ChildGame(true, "--headless", "--script", script, "--data-dir", _dir.DataDir, "--trace", trace,
             "--pref", "LEVEL=5", "--pref", "RATE_US=1", "--pref", "BALLS=80", "--pref", $"MACHINE={Machine}");
         WaitFor(game, () => Count(trace, "\"event\":\"flushed\"") >= 5, "the first saves");
 

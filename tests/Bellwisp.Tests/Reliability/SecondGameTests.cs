@@ -12,8 +12,7 @@ public sealed class SecondGameTests : IDisposable
     public void A_second_game_on_a_data_dir_in_use_exits_3_with_one_line_and_leaves_every_byte_as_it_was()
     {
         string trace = _dir.Combine("first.jsonl");
-        ChildGame.HandOver(_dir.Path);
-        using var first = new ChildGame("--headless", "--script", _dir.Write("long.json", """{ "until": 1000000 }"""),
+        using var first = new ChildGame(false, "--headless", "--script", _dir.Write("long.json", """{ "until": 1000000 }"""),
             "--data-dir", _dir.DataDir, "--trace", trace, "--pref", "LEVEL=5", "--pref", "RATE_US=1", "--pref", "BALLS=20");
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         while (!File.Exists(trace) || !File.ReadAllText(trace).Contains("\"event\":\"flushed\"", StringComparison.Ordinal))
