@@ -15,6 +15,9 @@ public static class DesktopHost
     public const int DefaultHeight = 960;
     public const string Title = "Bellwisp";
 
+    /// <summary>The line a measured run prints on stdout once its first frame is on screen.</summary>
+    public const string FirstFrameMarker = "first frame presented";
+
     public static int Run(HostSession session)
     {
         ArgumentNullException.ThrowIfNull(session);
@@ -33,43 +36,48 @@ public static class DesktopHost
         var (width, height) = session.Options.Size ?? (DefaultWidth, DefaultHeight);
         string? screenshotPath = session.Options.ScreenshotPath is { } path ? Path.GetFullPath(path) : null;
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, Title);
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(width, height))
         {
             Console.Error.WriteLine("Could not open the window (is there a display?).");
             return 1;
         }
-        Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's back button, not a way out
-        Raylib.SetWindowMinSize(180, 320);
-        // We pace frames ourselves so the time spent working is known (see FrameTimings).
-        Raylib.SetTargetFPS(0);
 
         int exitCode = 0;
-        var font = HostFont.Load();
-        var scene = new SceneDrawer(font);
-        var ui = new UiDrawer(font);
+        var drawing = new HostDrawing();
         var audio = new DesktopAudio(engine.Audio);
         try
         {
-            exitCode = Loop(session, settings, scene, ui, audio, screenshotPath);
+            exitCode = Loop(session, settings, drawing, audio, screenshotPath);
         }
         finally
         {
             audio.Dispose();
-            ui.Dispose();
-            scene.Dispose();
-            font.Dispose();
+            drawing.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
     }
 
-    private static int Loop(HostSession session, DesktopRunSettings settings, SceneDrawer scene, UiDrawer ui, DesktopAudio audio, string? screenshotPath)
+    /// <summary>Opens the game's window (resizable, multisampled, Esc not closing it, unpaced); false without a display.</summary>
+    internal static bool OpenWindow(int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's back button, not a way out
+        Raylib.SetWindowMinSize(180, 320);
+        // We pace frames ourselves so the time spent working is known (see FrameTimings).
+        Raylib.SetTargetFPS(0);
+        return true;
+    }
+
+    private static int Loop(HostSession session, DesktopRunSettings settings, HostDrawing drawing, DesktopAudio audio, string? screenshotPath)
     {
         var engine = session.Engine;
-        var queue = new SceneRenderQueue();
         var pointer = new PointerInput();
         var pause = new FocusPause(engine.Time, audio.SetMuted);
         var timings = new FrameTimings();
@@ -98,10 +106,8 @@ public static class DesktopHost
             session.Frame(delta);
             long updated = Stopwatch.GetTimestamp();
 
-            queue.Collect(engine.Scene);
             Raylib.BeginDrawing();
-            scene.Draw(queue, width, height);
-            ui.Draw(engine.UI, height);
+            drawing.Draw(engine, width, height);
             bool last = session.IsFinished || (settings.FrameLimit is { } limit && timings.TotalFrames + 1 >= limit);
             if (last && screenshotPath is not null && !WriteScreenshot(screenshotPath))
             {
@@ -109,6 +115,11 @@ public static class DesktopHost
             }
             Raylib.EndDrawing();
             long drawn = Stopwatch.GetTimestamp();
+            if (settings.ReportTiming && timings.TotalFrames == 0)
+            {
+                // A marker for whoever times the start-up from outside (bench/Bellwisp.Benchmarks, start-up).
+                Console.WriteLine(FirstFrameMarker);
+            }
 
             if (!settings.Unthrottled)
             {

@@ -34,6 +34,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly HostFont _font;
     private readonly Vector3[] _corners = new Vector3[8];
     private Vector3 _viewPosition;
+    private DrawRecording? _recording;
 
     public SceneDrawer(HostFont font)
     {
@@ -63,6 +64,26 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _material.Shader = _shader;
     }
 
+    /// <summary>The lit shader and its material, shared with a benchmark that replays a recorded frame.</summary>
+    internal Raylib_cs.Material Material => _material;
+
+    internal Shader Shader => _shader;
+
+    internal int LightLocation => _lightLocation;
+
+    internal int ViewLocation => _viewLocation;
+
+    internal int HighlightLocation => _highlightLocation;
+
+    internal Mesh MeshOf(int kind) => _meshes[kind];
+
+    /// <summary>While set, every primitive drawn is also added to it.</summary>
+    public DrawRecording? Recording
+    {
+        get => _recording;
+        set => _recording = value;
+    }
+
     /// <summary>Clears to the camera's background and draws the scene's 3D content, then its world labels.</summary>
     public void Draw(SceneRenderQueue queue, int width, int height)
     {
@@ -70,21 +91,26 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (camera is null)
         {
             Raylib.ClearBackground(Color.Black);
+            _recording?.Add(new DrawOp(DrawOpKind.Clear) { Color = Color.Black });
             return;
         }
-        Raylib.ClearBackground(ToColor(camera.BackgroundColor));
+        var background = ToColor(camera.BackgroundColor);
+        Raylib.ClearBackground(background);
+        _recording?.Add(new DrawOp(DrawOpKind.Clear) { Color = background });
         BeginMirrored3D(camera, width, height);
         DrawMeshes(queue);
         DrawLines(queue);
         Rlgl.DrawRenderBatchActive();
         // See-through ribbons and particles test depth but do not write it, so they never cut each other out.
         Rlgl.DisableDepthMask();
+        _recording?.Add(new DrawOp(DrawOpKind.DepthMaskOff));
         DrawTrails(queue);
         DrawParticles(queue);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
+        _recording?.Add(new DrawOp(DrawOpKind.End3D));
         DrawWorldTexts(queue, camera, width, height);
     }
 
@@ -131,6 +157,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        _recording?.Add(new DrawOp(DrawOpKind.Begin3D)
+        {
+            Matrix = Matrix4x4.Transpose(projection),
+            Matrix2 = Matrix4x4.Transpose(view),
+            Position = _viewPosition,
+        });
     }
 
     private void DrawMeshes(SceneRenderQueue queue)
@@ -145,10 +177,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var renderer = meshes[i];
             int kind = (int)renderer.Mesh;
             var model = _meshBase[kind] * renderer.Transform.LocalToWorldMatrix;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(renderer.Color);
+            var color = ToColor(renderer.Color);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
             float highlight = _highlight[kind];
             Raylib.SetShaderValue(_shader, _highlightLocation, &highlight, ShaderUniformDataType.Float);
             Raylib.DrawMesh(_meshes[kind], _material, Matrix4x4.Transpose(model));
+            _recording?.Add(new DrawOp(DrawOpKind.Mesh) { Index = kind, Matrix = Matrix4x4.Transpose(model), Color = color, A = highlight });
         }
     }
 
@@ -260,8 +294,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var topLeft = new Vector2(x, height - projected.Y - extent.Y * 0.5f);
             var color = label.Color;
             var shadow = new Vector4(0f, 0f, 0f, color.W * 0.35f);
-            _font.Draw(label.Text, topLeft + new Vector2(size * 0.04f, size * 0.06f), size, ToColor(shadow));
+            var shadowAt = topLeft + new Vector2(size * 0.04f, size * 0.06f);
+            _font.Draw(label.Text, shadowAt, size, ToColor(shadow));
             _font.Draw(label.Text, topLeft, size, ToColor(color));
+            if (_recording is { } recording)
+            {
+                int index = recording.Text(label.Text);
+                recording.Add(new DrawOp(DrawOpKind.WorldText) { Index = index, Point = shadowAt, B = size, Color = ToColor(shadow) });
+                recording.Add(new DrawOp(DrawOpKind.WorldText) { Index = index, Point = topLeft, B = size, Color = ToColor(color) });
+            }
         }
     }
 
@@ -275,8 +316,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return length < 1e-6f ? Vector3.Zero : side / length;
     }
 
-    private static void Quad(Vector3 a0, Vector3 a1, Vector3 b1, Vector3 b0, Color colorA, Color colorB)
+    private void Quad(Vector3 a0, Vector3 a1, Vector3 b1, Vector3 b0, Color colorA, Color colorB)
     {
+        if (_recording is { } recording)
+        {
+            recording.Triangle(a0, colorA, a1, colorA, b1, colorB);
+            recording.Triangle(a0, colorA, b1, colorB, b0, colorB);
+        }
         Rlgl.CheckRenderBatchLimit(6);
         Rlgl.Begin((int)DrawMode.Triangles);
         Vertex(a0, colorA);
@@ -311,6 +357,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         float shade = SceneLight.Shade(Vector3.Transform(localNormal, rotation));
         var shaded = ToColor(new Vector4(color.X * shade, color.Y * shade, color.Z * shade, color.W));
+        if (_recording is { } recording)
+        {
+            recording.Triangle(_corners[a], shaded, _corners[b], shaded, _corners[c], shaded);
+            recording.Triangle(_corners[a], shaded, _corners[c], shaded, _corners[d], shaded);
+        }
         Vertex(_corners[a], shaded);
         Vertex(_corners[b], shaded);
         Vertex(_corners[c], shaded);

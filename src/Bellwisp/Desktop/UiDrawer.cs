@@ -12,6 +12,7 @@ namespace Bellwisp.Desktop;
 internal sealed class UiDrawer : IDisposable
 {
     private const int CircleSegments = 64;
+    private const int RoundedSegments = 12;
 
     private readonly HostFont _font;
     private readonly UiDrawList _list = new();
@@ -19,6 +20,9 @@ internal sealed class UiDrawer : IDisposable
     private readonly List<Segment> _segments = new();
     private readonly List<float> _lineWidths = new();
     private int _height;
+
+    /// <summary>While set, every primitive drawn is also added to it.</summary>
+    public DrawRecording? Recording { get; set; }
 
     public UiDrawer(HostFont font)
     {
@@ -79,10 +83,13 @@ internal sealed class UiDrawer : IDisposable
         if (c.RotationDegrees == 0f)
         {
             Raylib.DrawRectangleRec(rect, color);
+            Recording?.Add(new DrawOp(DrawOpKind.Rect) { Rect = rect, Color = color });
             return;
         }
         var half = new Vector2(rect.Width, rect.Height) * 0.5f;
-        Raylib.DrawRectanglePro(new Rectangle(rect.X + half.X, rect.Y + half.Y, rect.Width, rect.Height), half, -c.RotationDegrees, color);
+        var turned = new Rectangle(rect.X + half.X, rect.Y + half.Y, rect.Width, rect.Height);
+        Raylib.DrawRectanglePro(turned, half, -c.RotationDegrees, color);
+        Recording?.Add(new DrawOp(DrawOpKind.RotatedRect) { Rect = turned, Point2 = half, A = -c.RotationDegrees, Color = color });
     }
 
     private void RoundedRect(in UiDrawCommand c)
@@ -90,7 +97,9 @@ internal sealed class UiDrawer : IDisposable
         var rect = ToRaylib(c.Rect);
         float shortest = MathF.Min(rect.Width, rect.Height);
         float roundness = shortest <= 0f ? 0f : Math.Clamp(2f * c.CornerRadius / shortest, 0f, 1f);
-        Raylib.DrawRectangleRounded(rect, roundness, 12, SceneDrawer.ToColor(c.Color));
+        var color = SceneDrawer.ToColor(c.Color);
+        Raylib.DrawRectangleRounded(rect, roundness, RoundedSegments, color);
+        Recording?.Add(new DrawOp(DrawOpKind.RoundedRect) { Rect = rect, A = roundness, Index = RoundedSegments, Color = color });
     }
 
     private void Round(in UiDrawCommand c)
@@ -112,20 +121,25 @@ internal sealed class UiDrawer : IDisposable
         if (clipped)
         {
             var clip = ToRaylib(c.Rect);
-            Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+            var scissor = new Rectangle(MathF.Floor(clip.X), MathF.Floor(clip.Y), MathF.Ceiling(clip.Width), MathF.Ceiling(clip.Height));
+            Raylib.BeginScissorMode((int)scissor.X, (int)scissor.Y, (int)scissor.Width, (int)scissor.Height);
+            Recording?.Add(new DrawOp(DrawOpKind.ScissorOn) { Rect = scissor });
         }
         var color = SceneDrawer.ToColor(c.Color);
         if (inner > 0f)
         {
             Raylib.DrawRing(centre, inner, outer, start, end, CircleSegments, color);
+            Recording?.Add(new DrawOp(DrawOpKind.Ring) { Point = centre, Point2 = new Vector2(inner, outer), A = start, B = end, Index = CircleSegments, Color = color });
         }
         else
         {
             Raylib.DrawCircleSector(centre, outer, start, end, CircleSegments, color);
+            Recording?.Add(new DrawOp(DrawOpKind.Sector) { Point = centre, Point2 = new Vector2(0f, outer), A = start, B = end, Index = CircleSegments, Color = color });
         }
         if (clipped)
         {
             Raylib.EndScissorMode();
+            Recording?.Add(new DrawOp(DrawOpKind.ScissorOff));
         }
     }
 
@@ -144,7 +158,12 @@ internal sealed class UiDrawer : IDisposable
         var rect = ToRaylib(c.Rect);
         var half = new Vector2(rect.Width, rect.Height) * 0.5f;
         var destination = new Rectangle(rect.X + half.X, rect.Y + half.Y, rect.Width, rect.Height);
-        Raylib.DrawTexturePro(texture, source, destination, half, -c.RotationDegrees, SceneDrawer.ToColor(c.Color));
+        var tint = SceneDrawer.ToColor(c.Color);
+        Raylib.DrawTexturePro(texture, source, destination, half, -c.RotationDegrees, tint);
+        Recording?.Add(new DrawOp(DrawOpKind.Texture)
+        {
+            Index = Recording.Texture(c.TexturePath), Source = source, Rect = destination, Point2 = half, A = -c.RotationDegrees, Color = tint,
+        });
     }
 
     private Texture2D? LoadTexture(string path)
@@ -218,17 +237,28 @@ internal sealed class UiDrawer : IDisposable
                         float angle = k * MathF.PI / 4f;
                         var nudge = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outline;
                         _font.Draw(span, pivot, offset + nudge, rotation, size, outlineColor);
+                        RecordText(span, pivot, offset + nudge, rotation, size, outlineColor);
                     }
                     continue;
                 }
                 var color = SceneDrawer.ToColor(segment.Color);
                 _font.Draw(span, pivot, offset, rotation, size, color);
+                RecordText(span, pivot, offset, rotation, size, color);
                 if (segment.Bold)
                 {
                     // One font is shipped (already bold); a bold run is thickened by a second pass.
                     _font.Draw(span, pivot, offset + new Vector2(bold, 0f), rotation, size, color);
+                    RecordText(span, pivot, offset + new Vector2(bold, 0f), rotation, size, color);
                 }
             }
+        }
+    }
+
+    private void RecordText(ReadOnlySpan<char> text, Vector2 pivot, Vector2 offset, float rotation, float size, Color color)
+    {
+        if (Recording is { } recording)
+        {
+            recording.Add(new DrawOp(DrawOpKind.Text) { Index = recording.Text(text), Point = pivot, Point2 = offset, A = rotation, B = size, Color = color });
         }
     }
 
