@@ -18,6 +18,10 @@ public static class Program
         {
             return TowerFrame.Run(args);
         }
+        if (args.Length > 0 && args[0] == StartUpTime.Command)
+        {
+            return StartUpTime.Run(args);
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

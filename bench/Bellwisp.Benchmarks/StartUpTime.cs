@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Globalization;
+using Bellwisp.Desktop;
+
+namespace Bellwisp.Benchmarks;
+
+/// <summary>
+/// Start-up to the first drawn frame: the game (a first launch on a fresh data dir, as a screenshot run) against a
+/// bare Raylib program that opens the same window and draws one frame (bench/BareRaylib), both started as
+/// `dotnet X.dll` and timed from the process start to the marker line each prints once its first frame is on
+/// screen, in alternating order. Run it under xvfb-run: `dotnet run -c Release --project bench/Bellwisp.Benchmarks
+/// -- start-up [runs]`.
+/// </summary>
+internal static class StartUpTime
+{
+    public const string Command = "start-up";
+
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    public static int Run(string[] args)
+    {
+        int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+        string bench = AppContext.BaseDirectory;
+        string game = Path.Combine(bench, "Bellwisp.dll");
+        // Built beside this project (see the csproj), in the same configuration.
+        string bare = Path.GetFullPath(Path.Combine(bench, "..", "..", "..", "..", "BareRaylib", "bin",
+            Path.GetFileName(Path.GetDirectoryName(bench.TrimEnd(Path.DirectorySeparatorChar))!), "net10.0", "BareRaylib.dll"));
+        if (!File.Exists(bare))
+        {
+            Console.Error.WriteLine($"BareRaylib not built at {bare}");
+            return 1;
+        }
+        string scratch = Directory.CreateTempSubdirectory("bellwisp-start-").FullName;
+        try
+        {
+            // One of each first, unmeasured: the disk cache and the X server warm up.
+            Time(bare, []);
+            Time(game, GameArgs(scratch, -1));
+            var gameMs = new List<double>();
+            var bareMs = new List<double>();
+            for (int i = 0; i < runs; i++)
+            {
+                if (i % 2 == 0)
+                {
+                    gameMs.Add(Time(game, GameArgs(scratch, i)));
+                    bareMs.Add(Time(bare, []));
+                }
+                else
+                {
+                    bareMs.Add(Time(bare, []));
+                    gameMs.Add(Time(game, GameArgs(scratch, i)));
+                }
+            }
+            var ratios = gameMs.Zip(bareMs, (g, b) => g / b).ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"start-up to the first frame: game {Median(gameMs):0} ms, bare Raylib {Median(bareMs):0} ms, ratio {Median(ratios):0.00} (median of {runs} pairs; min {ratios.Min():0.00}, max {ratios.Max():0.00})"));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
+    private static string[] GameArgs(string scratch, int run)
+    {
+        string dir = Path.Combine(scratch, $"run{run}");
+        return ["--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(dir, "shot.png")];
+    }
+
+    /// <summary>Milliseconds from starting the process to its first-frame line; the process is then left to finish.</summary>
+    private static double Time(string dll, string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        var marker = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        long start = Stopwatch.GetTimestamp();
+        using var process = Process.Start(info) ?? throw new InvalidOperationException($"could not start {dll}");
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == DesktopHost.FirstFrameMarker)
+            {
+                marker.TrySetResult(Stopwatch.GetTimestamp());
+            }
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(Timeout) || !marker.Task.IsCompleted)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} printed no first-frame line (is there a display?)");
+        }
+        process.WaitForExit();
+        return Stopwatch.GetElapsedTime(start, marker.Task.Result).TotalMilliseconds;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        int n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+}
