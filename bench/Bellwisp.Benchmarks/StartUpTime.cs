@@ -9,7 +9,9 @@ namespace Bellwisp.Benchmarks;
 /// bare Raylib program that opens the same window and draws one frame (bench/BareRaylib), both started as
 /// `dotnet X.dll` and timed from the process start to the marker line each prints once its first frame is on
 /// screen, in alternating order. Run it under xvfb-run: `dotnet run -c Release --project bench/Bellwisp.Benchmarks
-/// -- start-up [runs]`.
+/// -- start-up [runs] [Bellwisp.dll]`. Both run on a scratch cache folder (XDG_CACHE_HOME); the game is measured once as a start
+/// after an earlier one (its start-up JIT profile there) and once as its very first start (the profile deleted
+/// before each run).
 /// </summary>
 internal static class StartUpTime
 {
@@ -17,11 +19,14 @@ internal static class StartUpTime
 
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
+    private static int s_run;
+
     public static int Run(string[] args)
     {
         int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
         string bench = AppContext.BaseDirectory;
-        string game = Path.Combine(bench, "Bellwisp.dll");
+        // Another build of the game can be measured in its place (an older one, to compare).
+        string game = args.Length > 2 ? Path.GetFullPath(args[2]) : Path.Combine(bench, "Bellwisp.dll");
         // Built beside this project (see the csproj), in the same configuration.
         string bare = Path.GetFullPath(Path.Combine(bench, "..", "..", "..", "..", "BareRaylib", "bin",
             Path.GetFileName(Path.GetDirectoryName(bench.TrimEnd(Path.DirectorySeparatorChar))!), "net10.0", "BareRaylib.dll"));
@@ -33,27 +38,17 @@ internal static class StartUpTime
         string scratch = Directory.CreateTempSubdirectory("bellwisp-start-").FullName;
         try
         {
-            // One of each first, unmeasured: the disk cache and the X server warm up.
-            Time(bare, []);
-            Time(game, GameArgs(scratch, -1));
-            var gameMs = new List<double>();
-            var bareMs = new List<double>();
-            for (int i = 0; i < runs; i++)
+            string cache = Path.Combine(scratch, "cache");
+            // One of each first, unmeasured: the disk cache and the X server warm up, and the profile is written.
+            Time(bare, [], cache);
+            Time(game, GameArgs(scratch), cache);
+            Measure("start-up to the first frame", runs, () => Time(game, GameArgs(scratch), cache), () => Time(bare, [], cache));
+            Measure("first start ever (no start-up profile)", runs, () =>
             {
-                if (i % 2 == 0)
-                {
-                    gameMs.Add(Time(game, GameArgs(scratch, i)));
-                    bareMs.Add(Time(bare, []));
-                }
-                else
-                {
-                    bareMs.Add(Time(bare, []));
-                    gameMs.Add(Time(game, GameArgs(scratch, i)));
-                }
-            }
-            var ratios = gameMs.Zip(bareMs, (g, b) => g / b).ToList();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"start-up to the first frame: game {Median(gameMs):0} ms, bare Raylib {Median(bareMs):0} ms, ratio {Median(ratios):0.00} (median of {runs} pairs; min {ratios.Min():0.00}, max {ratios.Max():0.00})"));
+                // Only the game's own folder: Mesa keeps its shader cache beside it, for both programs.
+                Directory.Delete(Path.Combine(cache, DataDirs.FolderName), recursive: true);
+                return Time(game, GameArgs(scratch), cache);
+            }, () => Time(bare, [], cache));
             return 0;
         }
         finally
@@ -62,16 +57,40 @@ internal static class StartUpTime
         }
     }
 
-    private static string[] GameArgs(string scratch, int run)
+    private static void Measure(string what, int runs, Func<double> game, Func<double> bare)
     {
-        string dir = Path.Combine(scratch, $"run{run}");
+        var gameMs = new List<double>();
+        var bareMs = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            if (i % 2 == 0)
+            {
+                gameMs.Add(game());
+                bareMs.Add(bare());
+            }
+            else
+            {
+                bareMs.Add(bare());
+                gameMs.Add(game());
+            }
+        }
+        var ratios = gameMs.Zip(bareMs, (g, b) => g / b).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: game {Median(gameMs):0} ms, bare Raylib {Median(bareMs):0} ms, ratio {Median(ratios):0.00} (median of {runs} pairs; min {ratios.Min():0.00}, max {ratios.Max():0.00})"));
+    }
+
+    private static string[] GameArgs(string scratch)
+    {
+        // A fresh data dir every run: each start is a first launch of the game.
+        string dir = Path.Combine(scratch, $"run{s_run++}");
         return ["--data-dir", Path.Combine(dir, "data"), "--screenshot", Path.Combine(dir, "shot.png")];
     }
 
     /// <summary>Milliseconds from starting the process to its first-frame line; the process is then left to finish.</summary>
-    private static double Time(string dll, string[] args)
+    private static double Time(string dll, string[] args, string cacheHome)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["XDG_CACHE_HOME"] = cacheHome;
         info.ArgumentList.Add(dll);
         foreach (var a in args)
         {

@@ -21,8 +21,8 @@ public static class Program
             {
                 return HeadlessHost.Run(options);
             }
-            using var session = new HostSession(options, new GameEngine(WallClock.System()));
-            return DesktopHost.Run(session);
+            StartUpProfile.Start();
+            return DesktopHost.Run(options, new GameEngine(WallClock.System()));
         }
         catch (HostStartException e)
         {

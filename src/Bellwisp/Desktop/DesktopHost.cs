@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Bellwisp.Engine.Rendering;
+using Bellwisp.Engine.Core;
 using Raylib_cs;
 
 namespace Bellwisp.Desktop;
@@ -18,33 +18,125 @@ public static class DesktopHost
     /// <summary>The line a measured run prints on stdout once its first frame is on screen.</summary>
     public const string FirstFrameMarker = "first frame presented";
 
+    private const string NoWindow = "Could not open the window (is there a display?).";
+
+    /// <summary>
+    /// Builds the run's session while the window opens, then runs it. Each takes a good share of the start-up
+    /// and neither needs the other: the window must open on this thread, so the game is built on a worker,
+    /// inside the engine's main-thread context so that whatever it awaits resumes in the frame loop here.
+    /// A start error of the session wins over a missing display, as when they ran one after the other.
+    /// </summary>
+    public static int Run(HostOptions options, GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(engine);
+        var building = Task.Run(() =>
+        {
+            using (engine.EnterMainThread())
+            {
+                return new HostSession(options, engine);
+            }
+        });
+        var (width, height) = options.Size ?? (DefaultWidth, DefaultHeight);
+        HostDrawing? drawing = null;
+        bool open;
+        try
+        {
+            open = OpenWindow(width, height);
+            if (open)
+            {
+                // The font and the shader load while the game is still being built.
+                drawing = new HostDrawing();
+            }
+        }
+        catch
+        {
+            drawing?.Dispose();
+            DisposeWhenBuilt(building);
+            throw;
+        }
+        HostSession session;
+        try
+        {
+            session = building.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            if (drawing is not null)
+            {
+                drawing.Dispose();
+                Raylib.CloseWindow();
+            }
+            throw;
+        }
+        using (session)
+        {
+            if (drawing is null)
+            {
+                Console.Error.WriteLine(NoWindow);
+                return 1;
+            }
+            return RunInWindow(session, SettingsFor(session.Options), drawing);
+        }
+    }
+
     public static int Run(HostSession session)
     {
         ArgumentNullException.ThrowIfNull(session);
-        bool screenshot = session.Options.ScreenshotPath is not null;
-        return Run(session, new DesktopRunSettings
-        {
-            // Without a script a screenshot run has no "until": it ends after a fixed number of frames.
-            FrameLimit = screenshot && session.Options.ScriptPath is null ? DesktopRunSettings.DefaultScreenshotFrames : null,
-            ReportTiming = screenshot,
-        });
+        return Run(session, SettingsFor(session.Options));
     }
 
     internal static int Run(HostSession session, DesktopRunSettings settings)
     {
-        var engine = session.Engine;
         var (width, height) = session.Options.Size ?? (DefaultWidth, DefaultHeight);
-        string? screenshotPath = session.Options.ScreenshotPath is { } path ? Path.GetFullPath(path) : null;
-
         if (!OpenWindow(width, height))
         {
-            Console.Error.WriteLine("Could not open the window (is there a display?).");
+            Console.Error.WriteLine(NoWindow);
             return 1;
         }
+        return RunInWindow(session, settings, new HostDrawing());
+    }
 
+    private static DesktopRunSettings SettingsFor(HostOptions options)
+    {
+        bool screenshot = options.ScreenshotPath is not null;
+        return new DesktopRunSettings
+        {
+            // Without a script a screenshot run has no "until": it ends after a fixed number of frames.
+            FrameLimit = screenshot && options.ScriptPath is null ? DesktopRunSettings.DefaultScreenshotFrames : null,
+            ReportTiming = screenshot,
+        };
+    }
+
+    private static void DisposeWhenBuilt(Task<HostSession> building)
+    {
+        try
+        {
+            building.GetAwaiter().GetResult().Dispose();
+        }
+        catch (HostStartException)
+        {
+            // The window's failure is the one being reported.
+        }
+    }
+
+    /// <summary>Runs the session in the open window until it ends, then closes the window.</summary>
+    private static int RunInWindow(HostSession session, DesktopRunSettings settings, HostDrawing drawing)
+    {
+        var engine = session.Engine;
+        string? screenshotPath = session.Options.ScreenshotPath is { } path ? Path.GetFullPath(path) : null;
         int exitCode = 0;
-        var drawing = new HostDrawing();
-        var audio = new DesktopAudio(engine.Audio);
+        DesktopAudio audio;
+        try
+        {
+            audio = new DesktopAudio(engine.Audio);
+        }
+        catch
+        {
+            drawing.Dispose();
+            Raylib.CloseWindow();
+            throw;
+        }
         try
         {
             exitCode = Loop(session, settings, drawing, audio, screenshotPath);
