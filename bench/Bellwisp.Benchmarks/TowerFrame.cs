@@ -32,7 +32,8 @@ internal static class TowerFrame
         string dataDir = Directory.CreateTempSubdirectory("bellwisp-bench-").FullName;
         try
         {
-            var options = new HostOptions { DataDir = dataDir, Size = (DesktopHost.DefaultWidth, DesktopHost.DefaultHeight) };
+            // Seeded, so the level's colours are the same every run.
+            var options = new HostOptions { DataDir = dataDir, Size = (DesktopHost.DefaultWidth, DesktopHost.DefaultHeight), Seed = 7 };
             using var session = new HostSession(options, new GameEngine());
             if (!DesktopHost.OpenWindow(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight))
             {
@@ -95,6 +96,8 @@ internal static class TowerFrame
 
         var hostMs = new List<double>();
         var replayMs = new List<double>();
+        var hostCpu = new List<double>();
+        var replayCpu = new List<double>();
         long allocated = 0;
         for (int r = 0; r < rounds; r++)
         {
@@ -103,6 +106,7 @@ internal static class TowerFrame
             for (int side = 0; side < 2; side++)
             {
                 bool host = (side == 0) == hostFirst;
+                double cpuStart = ProcessCpu.Milliseconds();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
                 for (int i = 0; i < Block; i++)
@@ -117,23 +121,30 @@ internal static class TowerFrame
                     }
                 }
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / Block;
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                double cpu = (ProcessCpu.Milliseconds() - cpuStart) / Block;
                 if (host)
                 {
-                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                    allocated += after - before;
                     hostMs.Add(ms);
+                    hostCpu.Add(cpu);
                 }
                 else
                 {
                     replayMs.Add(ms);
+                    replayCpu.Add(cpu);
                 }
             }
         }
 
         var ratios = hostMs.Zip(replayMs, (h, b) => h / b).ToList();
+        var cpuRatios = hostCpu.Zip(replayCpu, (h, b) => h / b).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"tower frame at {width}x{height}: {Describe(recording)}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"host {Median(hostMs):0.000} ms/frame, bare Raylib replay {Median(replayMs):0.000} ms/frame, ratio {Median(ratios):0.000} (median of {rounds} rounds of {Block} frames; min {ratios.Min():0.000}, max {ratios.Max():0.000}); host allocates {allocated / (double)(rounds * Block):0} B/frame"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"CPU time of the whole process (the software rasteriser's threads included): host {Median(hostCpu):0.000} ms/frame, replay {Median(replayCpu):0.000} ms/frame, ratio {Median(cpuRatios):0.000} (min {cpuRatios.Min():0.000}, max {cpuRatios.Max():0.000})"));
         return 0;
     }
 

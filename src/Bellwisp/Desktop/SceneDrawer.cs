@@ -25,6 +25,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private readonly Mesh[] _meshes = new Mesh[4];
     private readonly Matrix4x4[] _meshBase = new Matrix4x4[4];
+
+    /// <summary>Half size of each mesh once its base transform is applied, for skipping those out of view.</summary>
+    private readonly Vector3[] _meshExtents = new Vector3[4];
     private readonly Shader _shader;
     private readonly Raylib_cs.Material _material;
     private readonly int _lightLocation;
@@ -34,6 +37,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly HostFont _font;
     private readonly Vector3[] _corners = new Vector3[8];
     private Vector3 _viewPosition;
+    private ViewFrustum _frustum;
     private DrawRecording? _recording;
 
     public SceneDrawer(HostFont font)
@@ -49,6 +53,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // Raylib's plane lies in xz facing +y; ours stands in xy facing −z.
         _meshes[(int)MeshKind.Quad] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         _meshBase[(int)MeshKind.Quad] = Matrix4x4.CreateRotationX(-MathF.PI / 2f);
+        _meshExtents[(int)MeshKind.Box] = new Vector3(0.5f);
+        _meshExtents[(int)MeshKind.Sphere] = new Vector3(0.5f);
+        _meshExtents[(int)MeshKind.Cylinder] = new Vector3(0.5f, 1f, 0.5f);
+        _meshExtents[(int)MeshKind.Quad] = new Vector3(0.5f, 0.5f, 0f);
 
         string fragment = LitShader.Fragment
             .Replace("AMBIENT", SceneLight.Ambient.ToString("0.0###", CultureInfo.InvariantCulture), StringComparison.Ordinal)
@@ -146,6 +154,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         var (view, projection) = CameraMatrices(camera, width, height);
         _viewPosition = camera.Transform.Position;
+        _frustum = new ViewFrustum(view * projection);
         Rlgl.DrawRenderBatchActive();
         // Raylib-cs hands matrices to rlgl in raylib's column-vector layout: the transpose of System.Numerics'.
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -172,15 +181,27 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Raylib.SetShaderValue(_shader, _lightLocation, &light, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _viewLocation, &viewPosition, ShaderUniformDataType.Vec3);
         var meshes = queue.Meshes;
+        // The uniform keeps its value between draws: it is sent only when the kind of mesh changes it.
+        float lastHighlight = float.NaN;
         for (int i = 0; i < meshes.Count; i++)
         {
             var renderer = meshes[i];
             int kind = (int)renderer.Mesh;
-            var model = _meshBase[kind] * renderer.Transform.LocalToWorldMatrix;
+            var world = renderer.Transform.LocalToWorldMatrix;
+            // A level is tall and mostly off screen: a mesh wholly outside the view costs a draw call for nothing.
+            if (!_frustum.MayShow(world, _meshExtents[kind]))
+            {
+                continue;
+            }
+            var model = _meshBase[kind] * world;
             var color = ToColor(renderer.Color);
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
             float highlight = _highlight[kind];
-            Raylib.SetShaderValue(_shader, _highlightLocation, &highlight, ShaderUniformDataType.Float);
+            if (highlight != lastHighlight)
+            {
+                Raylib.SetShaderValue(_shader, _highlightLocation, &highlight, ShaderUniformDataType.Float);
+                lastHighlight = highlight;
+            }
             Raylib.DrawMesh(_meshes[kind], _material, Matrix4x4.Transpose(model));
             _recording?.Add(new DrawOp(DrawOpKind.Mesh) { Index = kind, Matrix = Matrix4x4.Transpose(model), Color = color, A = highlight });
         }
@@ -292,6 +313,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
             };
             // Engine screen points are bottom-left; Raylib draws top-down.
             var topLeft = new Vector2(x, height - projected.Y - extent.Y * 0.5f);
+            // Off the screen, shadow and a glyph's overhang included: the tower's labels mostly are, and each of
+            // their glyphs would still be drawn.
+            float margin = size * 0.25f;
+            if (topLeft.X - margin >= width || topLeft.Y - margin >= height
+                || topLeft.X + extent.X + margin <= 0f || topLeft.Y + extent.Y + margin <= 0f)
+            {
+                continue;
+            }
             var color = label.Color;
             var shadow = new Vector4(0f, 0f, 0f, color.W * 0.35f);
             var shadowAt = topLeft + new Vector2(size * 0.04f, size * 0.06f);
