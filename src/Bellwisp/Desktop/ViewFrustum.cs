@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Bellwisp.Desktop;
 
 /// <summary>
-/// The six planes of a view-projection (System.Numerics layout, clip depth 0..1), to skip meshes wholly outside
+/// The six planes of a view-projection (System.Numerics layout) as OpenGL clips it, to skip meshes wholly outside
 /// the picture. The tests are conservative: a box that might show is always kept.
 /// </summary>
 internal readonly struct ViewFrustum
@@ -26,7 +26,9 @@ internal readonly struct ViewFrustum
         _right = w - x;
         _bottom = w + y;
         _top = w - y;
-        _near = z;
+        // The matrix maps depth to 0..1 but OpenGL clips at −1..1: keep what OpenGL keeps, a little nearer than the
+        // near plane included.
+        _near = w + z;
         _far = w - z;
     }
 
