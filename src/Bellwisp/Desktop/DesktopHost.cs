@@ -153,6 +153,14 @@ public static class DesktopHost
     /// <summary>Opens the game's window (resizable, multisampled, Esc not closing it, unpaced); false without a display.</summary>
     internal static bool OpenWindow(int width, int height)
     {
+        // Without a display Raylib's window start crashes the process instead of failing, and the window opens
+        // while the game is still being checked: do not try, so the run ends with an error and its exit code.
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, Title);

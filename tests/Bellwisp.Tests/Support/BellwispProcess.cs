@@ -12,7 +12,7 @@ public sealed class BellwispProcess : IDisposable
     private readonly Task<string> _stdout;
     private readonly Task<string> _stderr;
 
-    private BellwispProcess(IEnumerable<string> args, TimeSpan timeout)
+    private BellwispProcess(IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment = null)
     {
         _timeout = timeout;
         var start = new ProcessStartInfo(DotnetPath())
@@ -24,6 +24,10 @@ public sealed class BellwispProcess : IDisposable
         };
         // The developer's own settings file must not change what a test run does.
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "bellwisp-tests-no-config");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            start.Environment[name] = value;
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bellwisp.dll"));
         foreach (string arg in args)
         {
@@ -71,6 +75,13 @@ public sealed class BellwispProcess : IDisposable
 
     /// <summary>Runs to the end and returns what it printed.</summary>
     public static Result Run(params string[] args) => Run(DefaultTimeout, args);
+
+    /// <summary>Runs to the end with some environment variables changed (null removes one) and returns what it printed.</summary>
+    public static Result Run(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
+        using var process = new BellwispProcess(args, DefaultTimeout, environment);
+        return process.WaitForExit();
+    }
 
     /// <summary>Runs to the end, waiting at most <paramref name="timeout"/>, and returns what it printed.</summary>
     public static Result Run(TimeSpan timeout, params string[] args)
