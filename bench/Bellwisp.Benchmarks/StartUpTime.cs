@@ -46,7 +46,11 @@ internal static class StartUpTime
             Measure("first start ever (no start-up profile)", runs, () =>
             {
                 // Only the game's own folder: Mesa keeps its shader cache beside it, for both programs.
-                Directory.Delete(Path.Combine(cache, DataDirs.FolderName), recursive: true);
+                string own = Path.Combine(cache, DataDirs.FolderName);
+                if (Directory.Exists(own))
+                {
+                    Directory.Delete(own, recursive: true);
+                }
                 return Time(game, GameArgs(scratch), cache);
             }, () => Time(bare, [], cache));
             return 0;
