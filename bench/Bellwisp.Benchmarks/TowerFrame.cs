@@ -14,6 +14,7 @@ namespace Bellwisp.Benchmarks;
 /// the same primitives in a bare loop (<see cref="FrameReplay"/>), in the same window and run, in alternating
 /// blocks. Run it under xvfb-run: `dotnet run -c Release --project bench/Bellwisp.Benchmarks -- tower-frame
 /// [rounds] [png-dir]`; with a png dir it also writes the host's frame and the replayed one, which must match.
+/// `tower-frame host|replay N` only draws N frames of one side, for counting instructions under callgrind.
 /// The engine does not step while it is measured: every frame draws the same state.
 /// </summary>
 internal static class TowerFrame
@@ -27,8 +28,12 @@ internal static class TowerFrame
 
     public static int Run(string[] args)
     {
-        int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 12;
-        string? pngDir = args.Length > 2 ? args[2] : null;
+        // `tower-frame host|replay N` draws N frames of one side only and times nothing: for counting
+        // instructions under callgrind, where two counts of N subtracted give one frame's cost.
+        string? only = args.Length > 1 && args[1] is "host" or "replay" ? args[1] : null;
+        int rounds = only is null && args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 12;
+        int onlyFrames = only is not null && args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0;
+        string? pngDir = only is null && args.Length > 2 ? args[2] : null;
         string dataDir = Directory.CreateTempSubdirectory("bellwisp-bench-").FullName;
         try
         {
@@ -42,7 +47,7 @@ internal static class TowerFrame
             }
             try
             {
-                return Measure(session, rounds, pngDir);
+                return Measure(session, rounds, pngDir, only, onlyFrames);
             }
             finally
             {
@@ -55,7 +60,7 @@ internal static class TowerFrame
         }
     }
 
-    private static int Measure(HostSession session, int rounds, string? pngDir)
+    private static int Measure(HostSession session, int rounds, string? pngDir, string? only, int onlyFrames)
     {
         var engine = session.Engine;
         using var drawing = new HostDrawing();
@@ -92,6 +97,21 @@ internal static class TowerFrame
         {
             HostFrame(drawing, engine, width, height);
             ReplayFrame(replay);
+        }
+        if (only is not null)
+        {
+            for (int i = 0; i < onlyFrames; i++)
+            {
+                if (only == "host")
+                {
+                    HostFrame(drawing, engine, width, height);
+                }
+                else
+                {
+                    ReplayFrame(replay);
+                }
+            }
+            return 0;
         }
 
         var hostMs = new List<double>();
