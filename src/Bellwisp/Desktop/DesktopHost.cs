@@ -37,6 +37,8 @@ public static class DesktopHost
                 return new HostSession(options, engine);
             }
         });
+        // The font's glyphs are rasterised beside both: only their upload needs the window.
+        var rasterising = Task.Run(HostFont.Rasterise);
         var (width, height) = options.Size ?? (DefaultWidth, DefaultHeight);
         HostDrawing? drawing = null;
         bool open;
@@ -46,7 +48,11 @@ public static class DesktopHost
             if (open)
             {
                 // The font and the shader load while the game is still being built.
-                drawing = new HostDrawing();
+                drawing = new HostDrawing(rasterising.GetAwaiter().GetResult());
+            }
+            else
+            {
+                rasterising.GetAwaiter().GetResult()?.Dispose();
             }
         }
         catch

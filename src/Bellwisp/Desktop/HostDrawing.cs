@@ -11,8 +11,14 @@ internal sealed class HostDrawing : IDisposable
 
     /// <summary>Loads the font and the shader; the window must be open.</summary>
     public HostDrawing()
+        : this(HostFont.Rasterise())
     {
-        Font = HostFont.Load();
+    }
+
+    /// <summary>Uploads a font rasterised beforehand and loads the shader; the window must be open.</summary>
+    public HostDrawing(FontRaster? font)
+    {
+        Font = HostFont.Load(font);
         Scene = new SceneDrawer(Font);
         Ui = new UiDrawer(Font);
     }

@@ -22,19 +22,25 @@ internal sealed unsafe class HostFont : IDisposable
 
     public Font Font { get; }
 
-    public static HostFont Load()
+    public static HostFont Load() => Load(Rasterise());
+
+    /// <summary>Rasterises the shipped font; any thread, no window needed. Null when the file is missing.</summary>
+    public static FontRaster? Rasterise() => FontRaster.Rasterise(FilePath, AtlasSize, Codepoints());
+
+    /// <summary>Uploads a rasterised font (the window must be open); without one, Raylib's built-in font.</summary>
+    public static HostFont Load(FontRaster? raster)
     {
-        string path = Path.Combine(AppContext.BaseDirectory, RelativePath);
-        if (!File.Exists(path))
+        if (raster is null)
         {
-            Console.Error.WriteLine($"Font not found at {path}; using Raylib's built-in font.");
+            Console.Error.WriteLine($"Font not found at {FilePath}; using Raylib's built-in font.");
             return new HostFont(Raylib.GetFontDefault(), owned: false);
         }
-        int[] codepoints = Codepoints();
-        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        var font = raster.Upload(AtlasSize);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return new HostFont(font, owned: true);
     }
+
+    private static string FilePath => Path.Combine(AppContext.BaseDirectory, RelativePath);
 
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, _utf8.Encode(text), size, 0f);
 
