@@ -41,7 +41,7 @@ public static class DesktopHost
         var rasterising = Task.Run(HostFont.Rasterise);
         var (width, height) = options.Size ?? (DefaultWidth, DefaultHeight);
         HostDrawing? drawing = null;
-        bool open;
+        bool open = false;
         try
         {
             open = OpenWindow(width, height);
@@ -58,6 +58,10 @@ public static class DesktopHost
         catch
         {
             drawing?.Dispose();
+            if (open)
+            {
+                Raylib.CloseWindow();
+            }
             DisposeWhenBuilt(building);
             throw;
         }
