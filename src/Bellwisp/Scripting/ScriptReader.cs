@@ -1,9 +1,8 @@
-using System.Buffers;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using System.Text.Unicode;
+using Bellwisp.Engine.Text;
 
 namespace Bellwisp.Scripting;
 
@@ -56,7 +55,7 @@ public static class ScriptReader
         JsonDocument document;
         try
         {
-            RejectBadUtf8(json.Span);
+            Utf8Text.RejectBadUtf8(json.Span);
             document = JsonDocument.Parse(json, DocumentOptions);
         }
         catch (JsonException e)
@@ -72,22 +71,6 @@ public static class ScriptReader
         }
     }
 
-    /// <summary>
-    /// The JSON reader takes bytes that are not UTF-8 inside a string and fails only when the string is read,
-    /// with no position; a script is text, so the first bad byte anywhere is the error, at its place.
-    /// </summary>
-    private static void RejectBadUtf8(ReadOnlySpan<byte> json)
-    {
-        char[] buffer = new char[json.Length];
-        if (Utf8.ToUtf16(json, buffer, out int valid, out _, replaceInvalidSequences: false) != OperationStatus.InvalidData)
-        {
-            return;
-        }
-        int lineStart = json[..valid].LastIndexOf((byte)'\n') + 1;
-        long line = json[..valid].Count((byte)'\n');
-        string message = string.Create(CultureInfo.InvariantCulture, $"the text is not UTF-8 from here (byte 0x{json[valid]:X2})");
-        throw new JsonException(message, null, line, valid - lineStart);
-    }
 
     /// <summary>Text from the file as a message repeats it: cut short, with its length said.</summary>
     private static string Short(string text, int max = MaxQuoted)

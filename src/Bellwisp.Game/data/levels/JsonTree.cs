@@ -1,8 +1,6 @@
-using System.Buffers;
-using System.Globalization;
 using System.Text;
-using System.Text.Unicode;
 using System.Text.Json;
+using Bellwisp.Engine.Text;
 
 namespace Bellwisp.Game.Data.Levels;
 
@@ -44,7 +42,7 @@ internal sealed class JsonTree
         {
             json = json[Encoding.UTF8.Preamble.Length..];
         }
-        RejectBadUtf8(json);
+        Utf8Text.RejectBadUtf8(json);
         var tree = new JsonTree(json.ToArray());
         var reader = new Utf8JsonReader(tree._bytes, ReaderOptions);
         if (!reader.Read())
@@ -59,22 +57,6 @@ internal sealed class JsonTree
         return tree;
     }
 
-    /// <summary>
-    /// The reader takes bytes that are not UTF-8 inside a string and fails only when the string is read, with no
-    /// position; a file is text, so the first bad byte anywhere is the error, at its place.
-    /// </summary>
-    private static void RejectBadUtf8(ReadOnlySpan<byte> json)
-    {
-        char[] buffer = new char[json.Length];
-        if (Utf8.ToUtf16(json, buffer, out int valid, out _, replaceInvalidSequences: false) != OperationStatus.InvalidData)
-        {
-            return;
-        }
-        int lineStart = json[..valid].LastIndexOf((byte)'\n') + 1;
-        long line = json[..valid].Count((byte)'\n');
-        string message = string.Create(CultureInfo.InvariantCulture, $"the text is not UTF-8 from here (byte 0x{json[valid]:X2})");
-        throw new JsonException(message, null, line, valid - lineStart);
-    }
 
     /// <summary>Line and column (both from 1) of a byte offset; the column counts characters, not bytes.</summary>
     public (int Line, int Column) PositionOf(long offset)
