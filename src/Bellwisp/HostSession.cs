@@ -35,6 +35,7 @@ public sealed class HostSession : IDisposable
     private readonly DesktopNotificationCenter? _notifications;
     private double _frameTime;
     private bool _disposed;
+    private bool _stoppedHolding;
 
     /// <summary>Starts a run: reads the script and the settings, opens the trace and the store, seeds --pref values,
     /// makes the services and builds the game.</summary>
@@ -195,11 +196,22 @@ public sealed class HostSession : IDisposable
     }
 
     /// <summary>
-    /// Blocks while a remote settings fetch is in flight, at most a little longer than its own bound. The
+    /// Blocks while a remote settings fetch is in flight, at most a little longer than its own bound, and
+    /// never again once a fetch outlived that: the game's own bound on its clock then takes over. The
     /// headless host calls it before each frame, so its virtual clock stands still while real time passes.
     /// </summary>
-    public void WaitForExternalWork() =>
-        _remoteSettings?.WaitUntilIdle(HttpRemoteSettingsService.DefaultTimeout + TimeSpan.FromSeconds(2));
+    /// <param name="stop">Ends the wait at once (a shutdown).</param>
+    public void WaitForExternalWork(CancellationToken stop = default)
+    {
+        if (_remoteSettings is null || _stoppedHolding)
+        {
+            return;
+        }
+        if (!_remoteSettings.WaitUntilIdle(HttpRemoteSettingsService.DefaultTimeout + TimeSpan.FromSeconds(2), stop))
+        {
+            _stoppedHolding = true;
+        }
+    }
 
     /// <summary>Saves the store, writes the trace's closing "end" line with the whole store, and lets go of the data dir.</summary>
     public void Dispose()

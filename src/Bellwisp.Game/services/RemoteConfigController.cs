@@ -25,6 +25,12 @@ public static class RemoteConfigController
     /// <summary>How often <see cref="Init"/> looks whether the service has answered.</summary>
     public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(50);
 
+    /// <summary>
+    /// Game time after which <see cref="Init"/> stops waiting for a service that has not answered. It lies
+    /// beyond the service's own bound on the network, so it only ever cuts a service that broke its promise.
+    /// </summary>
+    public static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(5);
+
     private static GameEngine? _engine;
     private static IRemoteSettingsService? _service;
     private static string _environmentId = "";
@@ -55,8 +61,9 @@ public static class RemoteConfigController
     }
 
     /// <summary>
-    /// Starts the one fetch of the run and completes once the service has answered. The service answers in
-    /// every case; its own bound on the network wait keeps this from waiting forever.
+    /// Starts the one fetch of the run and completes once the service has answered, or after
+    /// <see cref="GiveUpAfter"/> of game time: then the service is told to give the fetch up and answer from
+    /// what it holds, and a later answer is not taken.
     /// </summary>
     public static async Task Init()
     {
@@ -64,16 +71,37 @@ public static class RemoteConfigController
         service.FetchCompleted += ApplyRemoteSettings;
         service.SetEnvironmentId(_environmentId);
         service.FetchConfigs(new UserAttributes(), new AppAttributes());
+        // The game's clock, not the wall: a paused or held game is not kept waiting by it, and the wait is
+        // the same on every machine.
+        long start = engine.TimeProvider.GetTimestamp();
         while (!_loaded)
         {
+            if (engine.TimeProvider.GetElapsedTime(start) >= GiveUpAfter)
+            {
+                service.CancelFetch();
+                if (!_loaded)
+                {
+                    // Not even the cancel answered: the defaults stand, as on a first run with no network.
+                    ApplyRemoteSettings(new RemoteSettingsResponse(RemoteSettingsOrigin.Default));
+                }
+                break;
+            }
             await Task.Delay(PollInterval, engine.TimeProvider);
         }
+        service.FetchCompleted -= ApplyRemoteSettings;
     }
 
-    /// <summary>The fetch-completed handler: logs where the values come from and takes them over.</summary>
+    /// <summary>
+    /// The fetch-completed handler: logs where the values come from and takes them over. Only the first
+    /// completion of a run counts; the first screen was decided on it.
+    /// </summary>
     public static void ApplyRemoteSettings(RemoteSettingsResponse response)
     {
         (GameEngine engine, IRemoteSettingsService service) = Required();
+        if (_loaded)
+        {
+            return;
+        }
         switch (response.Origin)
         {
             case RemoteSettingsOrigin.Remote:

@@ -63,7 +63,7 @@ public static class HeadlessHost
             && (scripted || session.Engine.Time.UnscaledTime + 1e-6 < DefaultRunSeconds))
         {
             // A network call takes real time; the virtual clock waits for it rather than racing past it.
-            session.WaitForExternalWork();
+            session.WaitForExternalWork(stop);
             session.Frame(FrameSeconds);
             recorder?.OnFrame(FrameSeconds);
         }

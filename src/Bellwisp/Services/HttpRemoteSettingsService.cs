@@ -40,6 +40,8 @@ public sealed class HttpRemoteSettingsService : IRemoteSettingsService, IDisposa
     private IReadOnlyDictionary<string, int> _values = NoValues;
     private string _environmentId = "";
     private int _inFlight;
+    private Flight? _current;
+    private volatile bool _isDisposed;
 
     /// <param name="url">Where to fetch; null: every fetch completes at once from the cache.</param>
     /// <param name="cachePath">The cache file, in the data dir.</param>
@@ -60,6 +62,9 @@ public sealed class HttpRemoteSettingsService : IRemoteSettingsService, IDisposa
     public event Action<RemoteSettingsResponse>? FetchCompleted;
 
     public RemoteSettingsCache Cache => _cache;
+
+    /// <summary>The background work of the latest fetch, to its very end (tests wait on it).</summary>
+    internal Task? LastFetch { get; private set; }
 
     /// <summary>True while a fetch has not yet handed its result to the main thread.</summary>
     public bool IsFetching
@@ -88,26 +93,60 @@ public sealed class HttpRemoteSettingsService : IRemoteSettingsService, IDisposa
             Complete(FromCache(environment, "no remote settings URL is set"));
             return;
         }
+        var flight = new Flight(environment, CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token));
         lock (_gate)
         {
             _inFlight++;
         }
+        _current = flight;
         Uri url = _url;
-        _ = Task.Run(() => FetchAsync(url, environment));
+        LastFetch = Task.Run(() => FetchAsync(url, flight));
+    }
+
+    /// <summary>Main thread. Answers at once from the cache and drops whatever the network still brings.</summary>
+    public void CancelFetch()
+    {
+        if (_current is not { } flight)
+        {
+            return;
+        }
+        _current = null;
+        flight.Abandoned = true;
+        try
+        {
+            flight.Bound.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The fetch ended on its own meanwhile; its result is dropped all the same.
+        }
+        Settle(flight);
+        Complete(FromCache(flight.Environment, "start-up stopped waiting for the fetch"));
     }
 
     public int GetInt(string key, int fallback) => _values.TryGetValue(key, out int value) ? value : fallback;
 
-    /// <summary>Blocks until no fetch is in flight, or <paramref name="limit"/> has passed; false on the limit.</summary>
-    public bool WaitUntilIdle(TimeSpan limit)
+    /// <summary>
+    /// Blocks until no fetch is in flight, <paramref name="limit"/> has passed, <paramref name="stop"/> is
+    /// cancelled or the service is disposed; true only when nothing is in flight.
+    /// </summary>
+    public bool WaitUntilIdle(TimeSpan limit, CancellationToken stop = default)
     {
         long deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        // A stop wakes the wait at once: a stuck socket must not hold up a shutdown.
+        using CancellationTokenRegistration wake = stop.Register(static gate =>
+        {
+            lock (gate!)
+            {
+                Monitor.PulseAll(gate);
+            }
+        }, _gate);
         lock (_gate)
         {
             while (_inFlight > 0)
             {
                 long left = deadline - Environment.TickCount64;
-                if (left <= 0)
+                if (left <= 0 || stop.IsCancellationRequested || _isDisposed)
                 {
                     return false;
                 }
@@ -117,36 +156,65 @@ public sealed class HttpRemoteSettingsService : IRemoteSettingsService, IDisposa
         }
     }
 
+    /// <summary>Cancels a fetch in flight without waiting for it; its late result is dropped.</summary>
     public void Dispose()
     {
+        lock (_gate)
+        {
+            if (_isDisposed)
+            {
+                return;
+            }
+            _isDisposed = true;
+            Monitor.PulseAll(_gate);
+        }
+        _current = null;
         _disposed.Cancel();
         _http.Dispose();
-        _disposed.Dispose();
     }
 
-    private async Task FetchAsync(Uri url, string environment)
+    private async Task FetchAsync(Uri url, Flight flight)
     {
         Result result;
         try
         {
-            result = await TryFetchAsync(url, environment).ConfigureAwait(false);
+            result = await TryFetchAsync(url, flight).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             // Whatever went wrong, the game must hear back.
-            result = FromCache(environment, $"fetch failed: {e.Message}");
+            result = FromCache(flight.Environment, $"fetch failed: {e.Message}");
         }
-        _engine.MainThread.Post(static state => ((Pending)state!).Owner.Complete(((Pending)state).Result), new Pending(this, result));
+        finally
+        {
+            flight.Bound.Dispose();
+        }
+        if (!flight.Abandoned && !_isDisposed)
+        {
+            _engine.MainThread.Post(static state => ((Pending)state!).Owner.Complete((Pending)state), new Pending(this, flight, result));
+        }
+        Settle(flight);
+    }
+
+    /// <summary>Counts a flight out of <see cref="IsFetching"/>, once, whichever of its end or its cancel comes first.</summary>
+    private void Settle(Flight flight)
+    {
         lock (_gate)
         {
+            if (flight.Settled)
+            {
+                return;
+            }
+            flight.Settled = true;
             _inFlight--;
             Monitor.PulseAll(_gate);
         }
     }
 
-    private async Task<Result> TryFetchAsync(Uri url, string environment)
+    private async Task<Result> TryFetchAsync(Uri url, Flight flight)
     {
-        using var bound = CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token);
+        string environment = flight.Environment;
+        CancellationTokenSource bound = flight.Bound;
         bound.CancelAfter(_timeout);
         byte[] reply;
         int length;
@@ -179,13 +247,18 @@ public sealed class HttpRemoteSettingsService : IRemoteSettingsService, IDisposa
                 length += read;
             }
         }
-        catch (OperationCanceledException) when (!_disposed.IsCancellationRequested)
+        catch (OperationCanceledException) when (!_disposed.IsCancellationRequested && !flight.Abandoned)
         {
             return FromCache(environment, string.Create(CultureInfo.InvariantCulture, $"no answer within {_timeout.TotalSeconds:0.###} s"));
         }
         catch (HttpRequestException e)
         {
             return FromCache(environment, e.Message);
+        }
+        catch (IOException e)
+        {
+            // The connection broke in the middle of the body.
+            return FromCache(environment, $"the reply broke off: {e.Message}");
         }
         if (length > MaxReplyBytes)
         {
@@ -194,6 +267,11 @@ public sealed class HttpRemoteSettingsService : IRemoteSettingsService, IDisposa
         if (!RemoteSettingsReply.TryParse(reply.AsSpan(0, length), out var values, out string problem))
         {
             return FromCache(environment, $"the reply is {problem}");
+        }
+        if (flight.Abandoned || _isDisposed)
+        {
+            // Given up on: the run goes on without these values, and the next one finds the cache as it was.
+            return new Result(RemoteSettingsOrigin.Default, NoValues, "given up on");
         }
         string? cacheProblem = null;
         try
@@ -215,6 +293,20 @@ public sealed class HttpRemoteSettingsService : IRemoteSettingsService, IDisposa
             : new Result(RemoteSettingsOrigin.Cached, cached, why);
     }
 
+    // Main thread: the answer of a flight that was given up, or of a disposed service, is not reported.
+    private void Complete(Pending pending)
+    {
+        if (pending.Flight.Abandoned || _isDisposed)
+        {
+            return;
+        }
+        if (ReferenceEquals(_current, pending.Flight))
+        {
+            _current = null;
+        }
+        Complete(pending.Result);
+    }
+
     // Main thread.
     private void Complete(Result result)
     {
@@ -232,5 +324,18 @@ public sealed class HttpRemoteSettingsService : IRemoteSettingsService, IDisposa
 
     private sealed record Result(RemoteSettingsOrigin Origin, IReadOnlyDictionary<string, int> Values, string? Note);
 
-    private sealed record Pending(HttpRemoteSettingsService Owner, Result Result);
+    private sealed record Pending(HttpRemoteSettingsService Owner, Flight Flight, Result Result);
+
+    /// <summary>One fetch: its environment and its bound; flags shared by the fetching thread and the main thread.</summary>
+    private sealed class Flight(string environment, CancellationTokenSource bound)
+    {
+        public string Environment { get; } = environment;
+
+        public CancellationTokenSource Bound { get; } = bound;
+
+        public volatile bool Abandoned;
+
+        /// <summary>Guarded by the service's gate.</summary>
+        public bool Settled;
+    }
 }

@@ -35,6 +35,18 @@ internal sealed class FakeRemoteSettings : IRemoteSettingsService
         }
     }
 
+    /// <summary>What <see cref="CancelFetch"/> answers with; null: it answers nothing, as a broken service might.</summary>
+    public RemoteSettingsOrigin? AnswerOnCancel { get; set; }
+
+    public void CancelFetch()
+    {
+        Calls.Add("cancel");
+        if (AnswerOnCancel is RemoteSettingsOrigin origin)
+        {
+            Complete(origin);
+        }
+    }
+
     public int GetInt(string key, int fallback)
     {
         Calls.Add($"get {key} {fallback}");

@@ -109,6 +109,50 @@ public sealed class RemoteConfigControllerTests : IDisposable
         Assert.InRange(doneAt.Value, 0.15, 0.15 + 3 * Frame);
     }
 
+    public static TheoryData<string, double?, int?, int?, string, int, string> Misbehaving => new()
+    {
+        // name; game second of the service's own answer (none: never) and its origin; what the cancel answers with
+        // (none: nothing); then whether the game gave up, the unlock level the run ends with and its one line
+        { "never answers, cancel finds a cache", null, null, 1, "cancel", 1, RemoteConfigController.CachedLine },
+        { "never answers, cancel finds nothing", null, null, 0, "cancel", 4, RemoteConfigController.DefaultLine },
+        { "never answers, not even to the cancel", null, null, null, "cancel", 4, RemoteConfigController.DefaultLine },
+        { "answers after the game gave up", 6.0, 2, 0, "cancel", 4, RemoteConfigController.DefaultLine },
+        { "answers just inside the bound", 4.9, 2, 1, "", 1, RemoteConfigController.FetchedLine },
+    };
+
+    [Theory]
+    [MemberData(nameof(Misbehaving))]
+    public void A_service_that_does_not_answer_is_given_up_on_the_game_clock_with_one_line(
+        string name, double? answerAt, int? answerOrigin, int? cancelOrigin, string cancelled, int unlockLevel, string line)
+    {
+        _service.Values["MachineUnlockLevel"] = 1;
+        _service.AnswerOnCancel = (RemoteSettingsOrigin?)cancelOrigin;
+        Task init = StartInit();
+        double? doneAt = null;
+        while (_engine.Time.UnscaledTime < 8.0)
+        {
+            _engine.RunFrame(Frame);
+            if (answerAt is double at && _engine.Time.UnscaledTime >= at)
+            {
+                _service.Complete((RemoteSettingsOrigin)answerOrigin!);
+                // A service that answers twice is answered once.
+                _service.Complete((RemoteSettingsOrigin)answerOrigin!);
+                answerAt = null;
+            }
+            if (init.IsCompleted && doneAt is null)
+            {
+                doneAt = _engine.Time.UnscaledTime;
+            }
+        }
+
+        Assert.True(init.IsCompletedSuccessfully, name);
+        Assert.Equal(cancelled, string.Join(",", _service.Calls.Where(c => c == "cancel")));
+        // The give-up falls in the first poll at or after the bound.
+        Assert.InRange(doneAt!.Value, 0, RemoteConfigController.GiveUpAfter.TotalSeconds + 0.05 + 2 * Frame);
+        Assert.Equal(unlockLevel, RemoteConfigController.MachineUnlockLevel);
+        Assert.Equal([line], _log);
+    }
+
     [Fact]
     public void Init_before_the_game_is_set_up_says_so()
     {

@@ -160,6 +160,78 @@ public sealed class RemoteSettingsTests : IDisposable
         Assert.Equal((1, 2, 3), Thresholds());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_fetch_stuck_past_its_own_bound_is_given_up_on_the_game_clock_and_its_late_answer_dropped(bool cached)
+    {
+        if (cached)
+        {
+            new RemoteSettingsCache(CachePath).Write(Environment,
+                new Dictionary<string, int> { ["MachineUnlockLevel"] = 7, ["RateUsLevel"] = 8, ["NewPlayerUntil"] = 9 });
+        }
+        var engine = new GameEngine { ThrowOnCallbackException = true };
+        var trace = new RecordingTrace();
+        engine.Trace = trace;
+        var log = new List<string>();
+        engine.Log.Written += (_, text) => log.Add(text);
+        using var stuck = new StuckHandler();
+        using var service = new HttpRemoteSettingsService(new Uri("http://127.0.0.1:9/settings"), CachePath, engine, handler: stuck);
+        RemoteConfigController.Use(engine, service, Environment);
+        Task init = StartOnMainThread(engine, RemoteConfigController.Init);
+
+        while (!init.IsCompleted)
+        {
+            Assert.True(engine.Time.UnscaledTime < 10, "start-up never stopped waiting");
+            engine.RunFrame(1.0 / 60.0);
+        }
+        double gaveUpAt = engine.Time.UnscaledTime;
+        Assert.False(service.IsFetching);
+        // The stuck request answers at last, well after start-up moved on: nothing changes.
+        stuck.Answer("""{"MachineUnlockLevel":1,"RateUsLevel":2,"NewPlayerUntil":3}""");
+        for (int frame = 0; frame < 30; frame++)
+        {
+            engine.RunFrame(1.0 / 60.0);
+        }
+
+        Assert.InRange(gaveUpAt, RemoteConfigController.GiveUpAfter.TotalSeconds, RemoteConfigController.GiveUpAfter.TotalSeconds + 0.1);
+        Assert.Equal(cached ? (7, 8, 9) : (4, 5, 6), Thresholds());
+        Assert.Equal([cached ? RemoteConfigController.CachedLine : RemoteConfigController.DefaultLine], log);
+        var completion = Assert.Single(trace.Of("remote_settings"));
+        Assert.Equal(cached ? 1 : 0, (int)completion["origin"]!);
+        Assert.Contains("stopped waiting", (string)completion["note"]!, StringComparison.Ordinal);
+        // The stuck fetch has now run to its very end.
+        await service.LastFetch!.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(cached ? 7 : null, new RemoteSettingsCache(CachePath).Read(Environment)?["MachineUnlockLevel"]);
+    }
+
+    private static Task StartOnMainThread(GameEngine engine, Func<Task> start)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(engine.MainThread);
+        try
+        {
+            return start();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>A handler whose request neither ends nor heeds cancellation until the test answers it.</summary>
+    private sealed class StuckHandler : HttpMessageHandler
+    {
+        private readonly TaskCompletionSource<HttpResponseMessage> _reply = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Answer(string body) => _reply.TrySetResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK)
+        {
+            Content = new StringContent(body),
+        });
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) => _reply.Task;
+    }
+
     /// <summary>A valid object of integers, padded with more integer keys to <paramref name="bytes"/> bytes (default: over the limit).</summary>
     private static string HugeObject(int bytes = HttpRemoteSettingsService.MaxReplyBytes + 1)
     {

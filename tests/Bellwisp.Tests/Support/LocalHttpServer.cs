@@ -16,6 +16,7 @@ public sealed class LocalHttpServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<TcpClient> _clients = [];
     private readonly Task _loop;
+    private long _bytesSent;
 
     private LocalHttpServer(Func<NetworkStream, Task> answer, bool closeAfterAnswer)
     {
@@ -49,6 +50,38 @@ public sealed class LocalHttpServer : IDisposable
     /// <summary>Sends the head of a long reply, then nothing more.</summary>
     public static LocalHttpServer StallingAfterHeaders() => new(async stream =>
         await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n{\"Machine")), closeAfterAnswer: false);
+
+    /// <summary>Promises 100 bytes, sends a few, and hangs up.</summary>
+    public static LocalHttpServer ClosingMidReply() => new(async stream =>
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n{\"MachineUnlockLevel\":1,")), closeAfterAnswer: true);
+
+    /// <summary>Answers with these bytes as they are, no HTTP about them, and hangs up.</summary>
+    public static LocalHttpServer Raw(byte[] bytes) => new(async stream => await stream.WriteAsync(bytes), closeAfterAnswer: true);
+
+    /// <summary>
+    /// Sends a close-delimited reply of <paramref name="bytes"/> bytes (an object padded with white space), as
+    /// fast as the client takes it; <see cref="BytesSent"/> tells how much of it the client took before it hung up.
+    /// </summary>
+    public static LocalHttpServer Flooding(long bytes)
+    {
+        LocalHttpServer? server = null;
+        server = new(async stream =>
+        {
+            byte[] head = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n{\"MachineUnlockLevel\":1");
+            await stream.WriteAsync(head);
+            byte[] padding = new byte[64 * 1024];
+            Array.Fill(padding, (byte)' ');
+            for (long sent = 0; sent < bytes; sent += padding.Length)
+            {
+                await stream.WriteAsync(padding);
+                Interlocked.Add(ref server!._bytesSent, padding.Length);
+            }
+        }, closeAfterAnswer: true);
+        return server;
+    }
+
+    /// <summary>Body bytes a <see cref="Flooding"/> server got written before the client stopped taking them.</summary>
+    public long BytesSent => Interlocked.Read(ref _bytesSent);
 
     /// <summary>A URL on which nothing listens.</summary>
     public static Uri ClosedUrl()

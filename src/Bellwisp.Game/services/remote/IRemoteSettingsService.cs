@@ -15,6 +15,12 @@ public interface IRemoteSettingsService
     /// <summary>Starts a fetch and returns at once. Completion may be reported inside this call.</summary>
     void FetchConfigs(UserAttributes userAttributes, AppAttributes appAttributes);
 
+    /// <summary>
+    /// Gives up the fetch in flight: reports its completion inside this call from what the service already
+    /// holds (cached values, else none) and drops the answer that may still come. Nothing in flight: no-op.
+    /// </summary>
+    void CancelFetch();
+
     /// <summary>The integer under <paramref name="key"/> in the values of the last completed fetch, else <paramref name="fallback"/>.</summary>
     int GetInt(string key, int fallback);
 }

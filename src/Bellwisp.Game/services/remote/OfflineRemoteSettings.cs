@@ -12,5 +12,10 @@ public sealed class OfflineRemoteSettings : IRemoteSettingsService
     public void FetchConfigs(UserAttributes userAttributes, AppAttributes appAttributes) =>
         FetchCompleted?.Invoke(new RemoteSettingsResponse(RemoteSettingsOrigin.Default));
 
+    // Every fetch has completed inside its call.
+    public void CancelFetch()
+    {
+    }
+
     public int GetInt(string key, int fallback) => fallback;
 }
