@@ -42,7 +42,9 @@ public sealed class HostSession : IDisposable
     /// <exception cref="HostStartException">The run cannot start; nothing in the data dir was changed.</exception>
     /// <param name="defaultSettingsFile">The settings file read without --config (tests pass their own); null: the user's.</param>
     /// <param name="levels">The run's levels, already read; null: read them from the options now.</param>
-    public HostSession(HostOptions options, GameEngine engine, string? defaultSettingsFile = null, LevelSet? levels = null)
+    /// <param name="advertising">The advertising SDK (tests bring a faulty one); null: the run's own.</param>
+    public HostSession(HostOptions options, GameEngine engine, string? defaultSettingsFile = null, LevelSet? levels = null,
+        IAdvertisingSdk? advertising = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(engine);
@@ -116,7 +118,7 @@ public sealed class HostSession : IDisposable
             }
             else
             {
-                Advertising = CreateAdvertising(options, script);
+                Advertising = advertising ?? CreateAdvertising(options, script);
                 _remoteSettings = new HttpRemoteSettingsService(
                     Settings.RemoteSettingsUrl, Path.Combine(dataDir, RemoteSettingsCache.FileName), engine);
                 // Headless runs trace their notifications and show none.

@@ -21,15 +21,20 @@ internal sealed class AdsContext
 
     private readonly GameEngine _engine;
 
-    public AdsContext(GameEngine engine, IAdvertisingSdk sdk, TimeSpan maxShowTime)
+    public AdsContext(GameEngine engine, IAdvertisingSdk sdk, TimeSpan openTime, TimeSpan maxShowTime)
     {
         _engine = engine;
         Sdk = sdk;
+        OpenTime = openTime;
         MaxShowTime = maxShowTime;
     }
 
     public IAdvertisingSdk Sdk { get; }
 
+    /// <summary>How long the SDK has, from the request, to say the advertisement is on screen (or that it failed).</summary>
+    public TimeSpan OpenTime { get; }
+
+    /// <summary>How long an advertisement the SDK said is on screen may stay before the request ends anyway.</summary>
     public TimeSpan MaxShowTime { get; }
 
     public bool IsMainThread => _engine.MainThread.IsMainThread;
@@ -65,10 +70,10 @@ internal sealed class AdsContext
         }
     }
 
-    /// <summary>Runs <paramref name="onExpired"/> on the main thread once <see cref="MaxShowTime"/> of unscaled
+    /// <summary>Runs <paramref name="onExpired"/> on the main thread once <paramref name="after"/> of unscaled
     /// time has passed, unless the returned timer is disposed first.</summary>
-    public ITimer StartDeadline(Action onExpired) =>
-        _engine.TimeProvider.CreateTimer(static state => ((Action)state!)(), onExpired, MaxShowTime, Timeout.InfiniteTimeSpan);
+    public ITimer StartDeadline(TimeSpan after, Action onExpired) =>
+        _engine.TimeProvider.CreateTimer(static state => ((Action)state!)(), onExpired, after, Timeout.InfiniteTimeSpan);
 
     /// <summary>One "ad" line: how a request ended.</summary>
     public void Trace(string kind, string placement, string outcome, string? reason = null)

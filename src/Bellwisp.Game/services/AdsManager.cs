@@ -14,9 +14,14 @@ namespace Bellwisp.Game.Services;
 /// </remarks>
 public static class AdsManager
 {
-    /// <summary>How long a shown advertisement may keep its request open (unscaled seconds) before the request
-    /// ends as failed; bounds an SDK that never sends its closing notification.</summary>
-    public const double MaxShowSeconds = 120.0;
+    /// <summary>How long (unscaled seconds) the SDK has, from the request, to say that the advertisement is on
+    /// screen or that it failed; past it the request ends as failed. Bounds an SDK that never answers.</summary>
+    public const double OpenTimeoutSeconds = 30.0;
+
+    /// <summary>How long (unscaled seconds) an advertisement the SDK said is on screen may keep its request open
+    /// before it ends as failed. Long, because a player may really be watching: it only bounds an SDK that
+    /// opened and then died.</summary>
+    public const double MaxShowSeconds = 600.0;
 
     private static Rewarded? _rewarded;
     private static Interstitial? _interstitial;
@@ -55,7 +60,7 @@ public static class AdsManager
         {
             throw new InvalidOperationException("AdsManager.Init runs once per run.");
         }
-        var context = new AdsContext(engine, sdk, TimeSpan.FromSeconds(MaxShowSeconds));
+        var context = new AdsContext(engine, sdk, TimeSpan.FromSeconds(OpenTimeoutSeconds), TimeSpan.FromSeconds(MaxShowSeconds));
         _rewarded = new Rewarded(context);
         _interstitial = new Interstitial(context);
         sdk.Initialize(applicationKey, AdType.Interstitial | AdType.RewardedVideo | AdType.BottomBanner, sdk.ConsentManager.Consent);

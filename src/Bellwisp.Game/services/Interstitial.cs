@@ -4,9 +4,10 @@ namespace Bellwisp.Game.Services;
 
 /// <summary>
 /// Turns the SDK's interstitial notifications into one plain callback per request: the first of failed to
-/// load, show failed or closed ends the pending request; loaded, shown, clicked and expired are ignored.
-/// Notifications from other threads are handled on the main thread; one that never comes is replaced by the
-/// deadline.
+/// load, show failed or closed ends the pending request; shown changes its bound; loaded, clicked and expired are ignored.
+/// Notifications from other threads are handled on the main thread, and only for the request that was newest
+/// when they were sent. An SDK that never says the advertisement is on screen is given up after the open
+/// bound; one that said so and never closes, after the much longer show bound.
 /// </summary>
 public sealed class Interstitial : IInterstitialListener
 {
@@ -19,7 +20,15 @@ public sealed class Interstitial : IInterstitialListener
     private string? _placement;
 
     private ITimer? _deadline;
-    private int _request;
+
+    /// <summary>The newest request's number, read by notifications on whatever thread they come.</summary>
+    private volatile int _request;
+
+    /// <summary>The pending request's number; 0 while none is pending. Main thread.</summary>
+    private int _pending;
+
+    /// <summary>Whether the SDK said the pending advertisement is on screen. Main thread.</summary>
+    private bool _opened;
 
     internal Interstitial(AdsContext context)
     {
@@ -41,20 +50,17 @@ public sealed class Interstitial : IInterstitialListener
             return;
         }
         // A new request replaces the pending one; the old one still gets its one callback, first.
-        End(AdsContext.Failed, "replaced by a new request");
+        End(_pending, AdsContext.Failed, "replaced by a new request");
         _callback = callback;
         _placement = placement;
-        int request = ++_request;
-        _deadline = _context.StartDeadline(() =>
-        {
-            if (request == _request)
-            {
-                End(AdsContext.Failed, "no answer from the SDK");
-            }
-        });
+        int request = _request + 1;
+        _request = request;
+        _pending = request;
+        _opened = false;
+        _deadline = _context.StartDeadline(_context.OpenTime, () => End(request, AdsContext.Failed, "no answer from the SDK"));
         if (_context.TryShow(AdType.Interstitial, placement) is { } error)
         {
-            End(AdsContext.Failed, error);
+            End(request, AdsContext.Failed, error);
         }
     }
 
@@ -62,15 +68,13 @@ public sealed class Interstitial : IInterstitialListener
     {
     }
 
-    public void OnInterstitialFailedToLoad() => End(AdsContext.Failed, "failed to load");
+    public void OnInterstitialFailedToLoad() => End(_request, AdsContext.Failed, "failed to load");
 
-    public void OnInterstitialShowFailed() => End(AdsContext.Failed, "show failed");
+    public void OnInterstitialShowFailed() => End(_request, AdsContext.Failed, "show failed");
 
-    public void OnInterstitialShown()
-    {
-    }
+    public void OnInterstitialShown() => Opened(_request);
 
-    public void OnInterstitialClosed() => End(AdsContext.Shown, null);
+    public void OnInterstitialClosed() => End(_request, AdsContext.Shown, null);
 
     public void OnInterstitialClicked()
     {
@@ -80,14 +84,31 @@ public sealed class Interstitial : IInterstitialListener
     {
     }
 
-    private void End(string outcome, string? reason)
+    /// <summary>On screen: the long bound replaces the short one, so a player reading it is not cut off.</summary>
+    private void Opened(int request)
     {
         if (!_context.IsMainThread)
         {
-            _context.Post(() => End(outcome, reason));
+            _context.Post(() => Opened(request));
             return;
         }
-        if (_placement is not { } placement)
+        if (request != _pending || _opened)
+        {
+            return;
+        }
+        _opened = true;
+        _deadline?.Dispose();
+        _deadline = _context.StartDeadline(_context.MaxShowTime, () => End(request, AdsContext.Failed, "no close from the SDK"));
+    }
+
+    private void End(int request, string outcome, string? reason)
+    {
+        if (!_context.IsMainThread)
+        {
+            _context.Post(() => End(request, outcome, reason));
+            return;
+        }
+        if (request != _pending || _placement is not { } placement)
         {
             return;
         }
@@ -95,6 +116,7 @@ public sealed class Interstitial : IInterstitialListener
         var callback = _callback;
         _callback = null;
         _placement = null;
+        _pending = 0;
         _deadline?.Dispose();
         _deadline = null;
         _context.Trace(AdsContext.InterstitialKind, placement, outcome, reason);

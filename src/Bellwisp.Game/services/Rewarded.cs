@@ -5,9 +5,10 @@ namespace Bellwisp.Game.Services;
 /// <summary>
 /// Turns the SDK's rewarded-video notifications into one callback per request, true only for a video
 /// watched to the end: failed to load and show failed end the pending request with false, closed with its
-/// watched flag; loaded, shown, finished, expired and clicked are ignored (the reward is the closed flag
-/// alone). Notifications from other threads are handled on the main thread; one that never comes is
-/// replaced by the deadline.
+/// watched flag; shown changes its bound; loaded, finished, expired and clicked are ignored (the reward is the closed flag
+/// alone). Notifications from other threads are handled on the main thread, and only for the request that
+/// was newest when they were sent. An SDK that never says the video is on screen is given up after the open
+/// bound; one that said so and never closes, after the much longer show bound.
 /// </summary>
 public sealed class Rewarded : IRewardedVideoListener
 {
@@ -20,7 +21,16 @@ public sealed class Rewarded : IRewardedVideoListener
     private string? _placement;
 
     private ITimer? _deadline;
-    private int _request;
+
+    /// <summary>The newest request's number. Read by notifications on whatever thread they come, so that one
+    /// sent for an earlier request and handled later cannot end a newer one.</summary>
+    private volatile int _request;
+
+    /// <summary>The pending request's number; 0 while none is pending. Main thread.</summary>
+    private int _pending;
+
+    /// <summary>Whether the SDK said the pending request's video is on screen. Main thread.</summary>
+    private bool _opened;
 
     internal Rewarded(AdsContext context)
     {
@@ -42,20 +52,17 @@ public sealed class Rewarded : IRewardedVideoListener
             return;
         }
         // A new request replaces the pending one; the old one still gets its one callback, first.
-        End(false, AdsContext.Failed, "replaced by a new request");
+        End(_pending, false, AdsContext.Failed, "replaced by a new request");
         _callback = callback;
         _placement = placement;
-        int request = ++_request;
-        _deadline = _context.StartDeadline(() =>
-        {
-            if (request == _request)
-            {
-                End(false, AdsContext.Failed, "no answer from the SDK");
-            }
-        });
+        int request = _request + 1;
+        _request = request;
+        _pending = request;
+        _opened = false;
+        _deadline = _context.StartDeadline(_context.OpenTime, () => End(request, false, AdsContext.Failed, "no answer from the SDK"));
         if (_context.TryShow(AdType.RewardedVideo, placement) is { } error)
         {
-            End(false, AdsContext.Failed, error);
+            End(request, false, AdsContext.Failed, error);
         }
     }
 
@@ -63,20 +70,18 @@ public sealed class Rewarded : IRewardedVideoListener
     {
     }
 
-    public void OnRewardedVideoFailedToLoad() => End(false, AdsContext.Failed, "failed to load");
+    public void OnRewardedVideoFailedToLoad() => End(_request, false, AdsContext.Failed, "failed to load");
 
-    public void OnRewardedVideoShowFailed() => End(false, AdsContext.Failed, "show failed");
+    public void OnRewardedVideoShowFailed() => End(_request, false, AdsContext.Failed, "show failed");
 
-    public void OnRewardedVideoShown()
-    {
-    }
+    public void OnRewardedVideoShown() => Opened(_request);
 
     public void OnRewardedVideoFinished(double amount, string name)
     {
     }
 
     public void OnRewardedVideoClosed(bool finished) =>
-        End(finished, finished ? AdsContext.Watched : AdsContext.Closed, null);
+        End(_request, finished, finished ? AdsContext.Watched : AdsContext.Closed, null);
 
     public void OnRewardedVideoExpired()
     {
@@ -86,14 +91,32 @@ public sealed class Rewarded : IRewardedVideoListener
     {
     }
 
-    private void End(bool watched, string outcome, string? reason)
+    /// <summary>The video is on screen: the short bound on an SDK that never answers gives way to the long one,
+    /// so a video the player is watching is not cut.</summary>
+    private void Opened(int request)
     {
         if (!_context.IsMainThread)
         {
-            _context.Post(() => End(watched, outcome, reason));
+            _context.Post(() => Opened(request));
             return;
         }
-        if (_placement is not { } placement)
+        if (request != _pending || _opened)
+        {
+            return;
+        }
+        _opened = true;
+        _deadline?.Dispose();
+        _deadline = _context.StartDeadline(_context.MaxShowTime, () => End(request, false, AdsContext.Failed, "no close from the SDK"));
+    }
+
+    private void End(int request, bool watched, string outcome, string? reason)
+    {
+        if (!_context.IsMainThread)
+        {
+            _context.Post(() => End(request, watched, outcome, reason));
+            return;
+        }
+        if (request != _pending || _placement is not { } placement)
         {
             return;
         }
@@ -101,6 +124,7 @@ public sealed class Rewarded : IRewardedVideoListener
         var callback = _callback;
         _callback = null;
         _placement = null;
+        _pending = 0;
         _deadline?.Dispose();
         _deadline = null;
         _context.Trace(AdsContext.RewardedKind, placement, outcome, reason);

@@ -321,6 +321,7 @@ public sealed class AdsManagerTests : IDisposable
         _sdk.Notify(_sdk.Rewarded!, "closed watched");
         // A second request that the SDK answers in time, started before the first one's bound ran out.
         AdsManager.ShowRewarded(AdPlacement.Keys, _rewards.Add);
+        _sdk.Notify(_sdk.Rewarded!, "shown");
         RunSeconds(AdsManager.MaxShowSeconds - 10.0);
         _sdk.Notify(_sdk.Rewarded!, "closed early");
 
