@@ -16,7 +16,9 @@ namespace Bellwisp.Services;
 /// headless, that clock runs many times faster than real time, so a bound on it would give up on a healthy
 /// server after a few milliseconds. Instead the headless host holds its virtual clock while a fetch is in
 /// flight (<see cref="WaitUntilIdle"/>), so a headless run sees the fetch take no game time and its trace
-/// does not depend on the machine's speed.
+/// does not depend on the machine's speed. Where the game itself waits, it waits on its own clock: start-up
+/// gives up after <c>RemoteConfigController.GiveUpAfter</c> of game time and calls <see cref="CancelFetch"/>,
+/// which covers a fetch that outlives this bound (a resolver or handler that ignores cancellation).
 /// </remarks>
 public sealed class HttpRemoteSettingsService : IRemoteSettingsService, IDisposable
 {
