@@ -37,7 +37,7 @@ internal sealed class SoakSampler
 
     public void Header()
     {
-        _output.WriteLine("wall_min,sim_min,phase,managed_kib,heap_kib,fds,threads,rss_mib,levels,completed,gems,balls_out");
+        _output.WriteLine("wall_min,sim_min,phase,managed_kib,heap_kib,committed_kib,fds,threads,rss_mib,levels,completed,gems,balls_out,jit_methods");
         _output.Flush();
     }
 
@@ -58,10 +58,13 @@ internal sealed class SoakSampler
         long managed = GC.GetTotalMemory(forceFullCollection: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        long heap = GC.GetGCMemoryInfo(GCKind.FullBlocking).HeapSizeBytes;
+        GCMemoryInfo info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        long heap = info.HeapSizeBytes;
+        // What the GC holds from the system, used or not: the part of the RSS that is the managed heap's.
+        long committed = info.TotalCommittedBytes;
         using var self = Process.GetCurrentProcess();
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{_clock.Elapsed.TotalMinutes:F2},{_gameSeconds / 60.0:F2},{phase},{managed / 1024},{heap / 1024},{OpenFiles()},{self.Threads.Count},{self.WorkingSet64 / (1024 * 1024)},{_levels},{_completed},{Gems},{BallsOut}"));
+            $"{_clock.Elapsed.TotalMinutes:F2},{_gameSeconds / 60.0:F2},{phase},{managed / 1024},{heap / 1024},{committed / 1024},{OpenFiles()},{self.Threads.Count},{self.WorkingSet64 / (1024 * 1024)},{_levels},{_completed},{Gems},{BallsOut},{System.Runtime.JitInfo.GetCompiledMethodCount()}"));
         _output.Flush();
     }
 
