@@ -71,8 +71,8 @@ public static class RemoteConfigController
         service.FetchCompleted += ApplyRemoteSettings;
         service.SetEnvironmentId(_environmentId);
         service.FetchConfigs(new UserAttributes(), new AppAttributes());
-        // The game's clock, not the wall: a paused or held game is not kept waiting by it, and the wait is
-        // the same on every machine.
+        // The game's clock, not the wall: the headless host holds that clock while the fetch runs, so the
+        // give-up falls in the same frame on every machine.
         long start = engine.TimeProvider.GetTimestamp();
         while (!_loaded)
         {
