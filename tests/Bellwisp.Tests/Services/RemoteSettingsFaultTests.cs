@@ -129,6 +129,9 @@ public sealed class RemoteSettingsFaultTests : IDisposable
             session.Frame(HeadlessHost.FrameSeconds);
         }
         Assert.Equal(GameStateEnum.None, StartUp.GameState.Value);
+        // The request is out and held by the server before the game closes.
+        Assert.True(SpinWait.SpinUntil(() => { lock (server.Requests) { return server.Requests.Count == 1; } }, TimeSpan.FromSeconds(5)),
+            "the request never reached the server");
         using var shutdown = new CancellationTokenSource();
         shutdown.Cancel();
 
@@ -142,7 +145,6 @@ public sealed class RemoteSettingsFaultTests : IDisposable
         GameStatics.ResetForTests();
         using var reopened = PreferenceStore.Open(_dir.DataDir, _ => { });
 
-        Assert.Single(server.Requests);
         Assert.True(clock.Elapsed < HttpRemoteSettingsService.DefaultTimeout / 3, $"the shutdown took {clock.Elapsed.TotalSeconds:F1} s");
     }
 
