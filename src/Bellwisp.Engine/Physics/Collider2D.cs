@@ -10,7 +10,7 @@ namespace Bellwisp.Engine.Physics;
 /// its parents (as fixtures at its pose relative to that body), or, without one, on an implicit static body of
 /// its own that follows its transform. The shape honours the object's world scale.
 /// </summary>
-public abstract class Collider2D : Component
+public abstract class Collider2D : Component, ITransformListener
 {
     private readonly List<Fixture> _fixtures = new(1);
     private bool _isTrigger;
@@ -119,9 +119,27 @@ public abstract class Collider2D : Component
 
     internal int SyncedVersion { get; set; }
 
+    /// <summary>In the world's list of colliders (while it has a body to ride on).</summary>
+    internal bool Registered { get; set; }
+
+    /// <summary>Waiting in the world's list of moved colliders.</summary>
+    internal bool SyncQueued { get; set; }
+
+    /// <summary>When it last joined the world's list: moved colliders are synced in that order.</summary>
+    internal long SyncOrder { get; set; }
+
     internal int BuiltLayer { get; private set; } = -1;
 
     internal IReadOnlyList<Fixture> Fixtures => _fixtures;
+
+    void ITransformListener.OnTransformChanged()
+    {
+        if (Registered && !SyncQueued)
+        {
+            SyncQueued = true;
+            _world!.QueueSync(this);
+        }
+    }
 
     protected internal override void OnEnable() => Attach();
 

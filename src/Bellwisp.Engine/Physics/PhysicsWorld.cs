@@ -32,6 +32,12 @@ public sealed class PhysicsWorld
     private readonly List<Joint2D> _joints = new();
     private readonly List<Rigidbody2D> _moved = new();
     private readonly List<Collider2D> _colliderScratch = new();
+    // Bodies and colliders whose transform (or layer) changed since the last sync.
+    private readonly List<Rigidbody2D> _movedBodies = new();
+    private readonly List<Collider2D> _movedColliders = new();
+    private readonly List<Rigidbody2D> _bodyScratch = new();
+    private readonly List<Collider2D> _colliderSyncScratch = new();
+    private long _syncOrder;
     private readonly int[] _layerMasks = new int[LayerCount];
     private readonly ContactRecorder _contacts;
     private readonly RayCaster _rays;
@@ -140,17 +146,67 @@ public sealed class PhysicsWorld
     public void SyncTransforms()
     {
         ProcessReattach();
-        for (int i = 0; i < _rigidbodies.Count; i++)
+        if (_movedBodies.Count > 0)
         {
-            var rb = _rigidbodies[i];
-            if (rb.Transform.Version != rb.SyncedVersion)
+            SyncMovedBodies();
+        }
+        if (_movedColliders.Count > 0)
+        {
+            SyncMovedColliders();
+        }
+        ProcessReattach();
+    }
+
+    // Only what its transform reported moved is looked at, in the order of the world's lists (the order the
+    // bodies reach Aether's broad phase is the order its contacts are made and solved). Physics' own pose
+    // writes report too; those are in step again by now and are dropped first, so the sort sees only the few
+    // moved by hand.
+    private void SyncMovedBodies()
+    {
+        var work = _bodyScratch;
+        for (int i = 0; i < _movedBodies.Count; i++)
+        {
+            var rb = _movedBodies[i];
+            rb.SyncQueued = false;
+            if (rb.Registered && rb.Transform.Version != rb.SyncedVersion)
+            {
+                work.Add(rb);
+            }
+        }
+        _movedBodies.Clear();
+        SortBySyncOrder(work);
+        for (int i = 0; i < work.Count; i++)
+        {
+            var rb = work[i];
+            if (rb.Registered && rb.Transform.Version != rb.SyncedVersion)
             {
                 rb.PullTransform();
             }
         }
-        for (int i = 0; i < _colliders.Count; i++)
+        work.Clear();
+    }
+
+    private void SyncMovedColliders()
+    {
+        var work = _colliderSyncScratch;
+        for (int i = 0; i < _movedColliders.Count; i++)
         {
-            var c = _colliders[i];
+            var c = _movedColliders[i];
+            c.SyncQueued = false;
+            if (c.Registered && (c.Transform.Version != c.SyncedVersion || c.GameObject.Layer != c.BuiltLayer))
+            {
+                work.Add(c);
+            }
+        }
+        _movedColliders.Clear();
+        SortBySyncOrder(work);
+        for (int i = 0; i < work.Count; i++)
+        {
+            var c = work[i];
+            if (!c.Registered)
+            {
+                continue;
+            }
             if (c.Transform.Version != c.SyncedVersion)
             {
                 c.RefreshPose();
@@ -160,8 +216,42 @@ public sealed class PhysicsWorld
                 c.ApplyFilter();
             }
         }
-        ProcessReattach();
+        work.Clear();
     }
+
+    private static void SortBySyncOrder(List<Rigidbody2D> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].SyncOrder > item.SyncOrder)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
+    private static void SortBySyncOrder(List<Collider2D> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].SyncOrder > item.SyncOrder)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
+    internal void QueueSync(Rigidbody2D rb) => _movedBodies.Add(rb);
+
+    internal void QueueSync(Collider2D collider) => _movedColliders.Add(collider);
 
     /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt) => StepPhases(dt, null);
@@ -225,20 +315,39 @@ public sealed class PhysicsWorld
         return body;
     }
 
-    internal void RegisterRigidbody(Rigidbody2D rb) => _rigidbodies.Add(rb);
+    internal void RegisterRigidbody(Rigidbody2D rb)
+    {
+        _rigidbodies.Add(rb);
+        rb.Registered = true;
+        rb.SyncOrder = ++_syncOrder;
+        rb.Transform.AddListener(rb);
+    }
 
     internal void RemoveRigidbody(Rigidbody2D rb)
     {
         _rigidbodies.Remove(rb);
+        rb.Registered = false;
+        rb.Transform.RemoveListener(rb);
         if (rb.Body is { } body)
         {
             _world.Remove(body);
         }
     }
 
-    internal void RegisterCollider(Collider2D collider) => _colliders.Add(collider);
+    internal void RegisterCollider(Collider2D collider)
+    {
+        _colliders.Add(collider);
+        collider.Registered = true;
+        collider.SyncOrder = ++_syncOrder;
+        collider.Transform.AddListener(collider);
+    }
 
-    internal void UnregisterCollider(Collider2D collider) => _colliders.Remove(collider);
+    internal void UnregisterCollider(Collider2D collider)
+    {
+        _colliders.Remove(collider);
+        collider.Registered = false;
+        collider.Transform.RemoveListener(collider);
+    }
 
     internal void QueueReattach(Collider2D collider)
     {

@@ -12,7 +12,7 @@ namespace Bellwisp.Engine.Physics;
 /// Angles are degrees and angular velocities degrees per second; forces, torques and impulses are in
 /// physics units (newtons, newton-metres, newton-seconds).
 /// </summary>
-public sealed class Rigidbody2D : Component
+public sealed class Rigidbody2D : Component, ITransformListener
 {
     private readonly List<Collider2D> _colliders = new(1);
     private PhysicsWorld? _world;
@@ -278,9 +278,27 @@ public sealed class Rigidbody2D : Component
 
     internal int SyncedVersion { get; set; }
 
+    /// <summary>In the world's list of bodies (from its first body until it is destroyed).</summary>
+    internal bool Registered { get; set; }
+
+    /// <summary>Waiting in the world's list of moved bodies.</summary>
+    internal bool SyncQueued { get; set; }
+
+    /// <summary>When it joined the world's list: moved bodies are synced in that order.</summary>
+    internal long SyncOrder { get; set; }
+
     internal Vector2 SyncedPosition { get; private set; }
 
     internal float SyncedAngle { get; private set; }
+
+    void ITransformListener.OnTransformChanged()
+    {
+        if (Registered && !SyncQueued)
+        {
+            SyncQueued = true;
+            _world!.QueueSync(this);
+        }
+    }
 
     public void WakeUp()
     {

@@ -10,6 +10,7 @@ public sealed class GameObject : EngineObject
     public const string Untagged = "Untagged";
 
     private readonly List<Component> _components = new();
+    private int _layer;
 
     public GameObject(string name = "GameObject")
     {
@@ -22,7 +23,18 @@ public sealed class GameObject : EngineObject
     public string Tag { get; set; } = Untagged;
 
     /// <summary>Physics layer index (see <see cref="Layers"/>).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer != value)
+            {
+                _layer = value;
+                Transform.NotifyListeners();
+            }
+        }
+    }
 
     public Transform Transform { get; }
 

@@ -19,6 +19,8 @@ public sealed class Transform
     // pose through its parent's inverse each step, and the parent (a level, the machine) rarely moves.
     private Matrix4x4 _worldToLocal;
     private bool _inverseStale = true;
+    // Physics components on this object; most transforms have none.
+    private List<ITransformListener>? _listeners;
 
     internal Transform(GameObject owner)
     {
@@ -203,9 +205,36 @@ public sealed class Transform
 
     internal void DetachChild(Transform child) => _children.Remove(child);
 
+    internal void AddListener(ITransformListener listener)
+    {
+        _listeners ??= new List<ITransformListener>(1);
+        if (!_listeners.Contains(listener))
+        {
+            _listeners.Add(listener);
+        }
+    }
+
+    internal void RemoveListener(ITransformListener listener) => _listeners?.Remove(listener);
+
+    /// <summary>Tells the listeners without a change of the transform (its object's layer changed).</summary>
+    internal void NotifyListeners()
+    {
+        if (_listeners is { } listeners)
+        {
+            for (int i = 0; i < listeners.Count; i++)
+            {
+                listeners[i].OnTransformChanged();
+            }
+        }
+    }
+
     private void MarkDirty()
     {
         Version++;
+        if (_listeners is not null)
+        {
+            NotifyListeners();
+        }
         if (_worldDirty && _children.Count == 0)
         {
             return;

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Bellwisp.Engine.Physics;
+using Bellwisp.Engine.Scene;
+
+namespace Bellwisp.Engine.Tests.Physics;
+
+/// <summary>
+/// Physics syncs only the bodies and colliders whose transform reported a change since the last step; a move by
+/// hand of the object, of any ancestor, while switched off, or undone and redone must still reach Aether before
+/// the next step.
+/// </summary>
+public class MovedTransformTests
+{
+    public enum Mover
+    {
+        Self,
+        Parent,
+        Grandparent,
+    }
+
+    /// <summary>A floating ball (no gravity) under two empty parents.</summary>
+    private static (Rigidbody2D Ball, Transform Parent, Transform Grandparent) FloatingBall(GameEngine engine)
+    {
+        var grandparent = engine.Scene.CreateObject("grandparent").Transform;
+        var parent = engine.Scene.CreateObject("parent").Transform;
+        parent.SetParent(grandparent);
+        var ball = PhysicsScene.Ball(engine, new Vector2(1f, 2f), gravityScale: 0f, parent: parent);
+        return (ball, parent, grandparent);
+    }
+
+    /// <summary>A static box (its own body) under two empty parents.</summary>
+    private static (BoxCollider2D Box, Transform Parent, Transform Grandparent) StaticBox(GameEngine engine, Vector2 at)
+    {
+        var grandparent = engine.Scene.CreateObject("grandparent").Transform;
+        var parent = engine.Scene.CreateObject("parent").Transform;
+        parent.SetParent(grandparent);
+        var box = PhysicsScene.StaticBox(engine, at, Vector2.One, "box");
+        box.Transform.SetParent(parent);
+        return (box, parent, grandparent);
+    }
+
+    private static Transform Pick(Mover mover, Transform self, Transform parent, Transform grandparent) => mover switch
+    {
+        Mover.Self => self,
+        Mover.Parent => parent,
+        _ => grandparent,
+    };
+
+    private static Vector2 BodyPosition(Rigidbody2D rb) => rb.Body!.Position.ToNumerics();
+
+    private static Vector2 BodyPosition(Collider2D c) => c.Fixtures[0].Body.Position.ToNumerics();
+
+    [Theory]
+    [InlineData(Mover.Self)]
+    [InlineData(Mover.Parent)]
+    [InlineData(Mover.Grandparent)]
+    public void A_hand_moved_transform_reaches_its_rigidbody_before_the_next_step(Mover mover)
+    {
+        var engine = TestEngine.Create();
+        var (ball, parent, grandparent) = FloatingBall(engine);
+        engine.RunFrames(3);
+
+        var moved = Pick(mover, ball.Transform, parent, grandparent);
+        moved.Position += new Vector3(5f, -3f, 0f);
+        var expected = ball.Transform.Position.XY();
+        engine.RunFrames(1);
+
+        Assert.Equal(new Vector2(6f, -1f), expected);
+        Assert.True(Vector2.Distance(expected, BodyPosition(ball)) < 1e-4f, $"body at {BodyPosition(ball)}");
+        Assert.True(Vector2.Distance(expected, ball.Transform.Position.XY()) < 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(Mover.Self)]
+    [InlineData(Mover.Parent)]
+    [InlineData(Mover.Grandparent)]
+    public void A_hand_moved_transform_reaches_a_static_colliders_own_body_before_the_next_step(Mover mover)
+    {
+        var engine = TestEngine.Create();
+        var (box, parent, grandparent) = StaticBox(engine, new Vector2(1f, 2f));
+        engine.RunFrames(3);
+
+        Pick(mover, box.Transform, parent, grandparent).Position += new Vector3(-4f, 7f, 0f);
+        engine.RunFrames(1);
+
+        Assert.True(Vector2.Distance(new Vector2(-3f, 9f), BodyPosition(box)) < 1e-4f, $"body at {BodyPosition(box)}");
+    }
+
+    [Fact]
+    public void A_body_moved_and_moved_back_ends_where_its_transform_is_after_each_step()
+    {
+        var engine = TestEngine.Create();
+        var (ball, parent, _) = FloatingBall(engine);
+        var (box, _, _) = StaticBox(engine, new Vector2(20f, 0f));
+        engine.RunFrames(2);
+
+        // Moved and back within one frame: nothing to do, and nothing left pending.
+        ball.Transform.Position = new Vector3(9f, 9f, 0f);
+        ball.Transform.Position = new Vector3(1f, 2f, 0f);
+        engine.RunFrames(1);
+        Assert.True(Vector2.Distance(new Vector2(1f, 2f), BodyPosition(ball)) < 1e-4f);
+
+        // Moved in one frame and back in the next: both moves are seen, also through the parent.
+        for (int round = 0; round < 3; round++)
+        {
+            parent.Position = new Vector3(3f, 0f, 0f);
+            box.Transform.Position = new Vector3(20f, 5f, 0f);
+            engine.RunFrames(1);
+            Assert.True(Vector2.Distance(new Vector2(4f, 2f), BodyPosition(ball)) < 1e-4f, $"round {round}: {BodyPosition(ball)}");
+            Assert.True(Vector2.Distance(new Vector2(20f, 5f), BodyPosition(box)) < 1e-4f);
+
+            parent.Position = Vector3.Zero;
+            box.Transform.Position = new Vector3(20f, 0f, 0f);
+            engine.RunFrames(1);
+            Assert.True(Vector2.Distance(new Vector2(1f, 2f), BodyPosition(ball)) < 1e-4f, $"round {round}: {BodyPosition(ball)}");
+            Assert.True(Vector2.Distance(new Vector2(20f, 0f), BodyPosition(box)) < 1e-4f);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_transform_moved_while_its_object_is_switched_off_is_where_the_body_comes_back(bool parentOff)
+    {
+        var engine = TestEngine.Create();
+        var (ball, ballParent, _) = FloatingBall(engine);
+        var (box, boxParent, _) = StaticBox(engine, new Vector2(-6f, -5f));
+        engine.RunFrames(2);
+        var ballOff = parentOff ? ballParent.GameObject : ball.GameObject;
+        var boxOff = parentOff ? boxParent.GameObject : box.GameObject;
+
+        ballOff.SetActive(false);
+        boxOff.SetActive(false);
+        engine.RunFrames(1);
+        ballParent.Position = new Vector3(0f, 10f, 0f);
+        box.Transform.Position = new Vector3(-6f, 1f, 0f);
+        engine.RunFrames(2);
+        ballOff.SetActive(true);
+        boxOff.SetActive(true);
+        engine.RunFrames(1);
+
+        Assert.True(Vector2.Distance(new Vector2(1f, 12f), BodyPosition(ball)) < 1e-4f, $"ball body at {BodyPosition(ball)}");
+        Assert.True(Vector2.Distance(new Vector2(-6f, 1f), BodyPosition(box)) < 1e-4f, $"box body at {BodyPosition(box)}");
+
+        // Moved again after it came back.
+        ballParent.Position = Vector3.Zero;
+        box.Transform.Position = new Vector3(-6f, -1f, 0f);
+        engine.RunFrames(1);
+        Assert.True(Vector2.Distance(new Vector2(1f, 2f), BodyPosition(ball)) < 1e-4f);
+        Assert.True(Vector2.Distance(new Vector2(-6f, -1f), BodyPosition(box)) < 1e-4f);
+    }
+
+    [Fact]
+    public void A_ball_resting_on_a_floor_moved_by_hand_falls_or_rises_with_it()
+    {
+        var engine = TestEngine.Create();
+        var floorRoot = engine.Scene.CreateObject("floor-root").Transform;
+        var floor = PhysicsScene.Ground(engine);
+        floor.Transform.SetParent(floorRoot);
+        var ball = PhysicsScene.Ball(engine, new Vector2(0f, 0.5f));
+        engine.RunSeconds(2.0);
+
+        // The ball is asleep on the floor; lowering the floor's parent must wake it so it falls.
+        floorRoot.Position = new Vector3(0f, -3f, 0f);
+        engine.RunSeconds(2.0);
+
+        Assert.Equal(-2.5f, ball.Transform.Position.Y, 1);
+    }
+}
