@@ -60,6 +60,28 @@ public sealed class GameObject : EngineObject
 
     internal List<Component> Components => _components;
 
+    /// <summary>Whether <see cref="HasUiTargets"/> must be worked out again; always set on every ancestor of a
+    /// stale object.</summary>
+    internal bool UiTargetsStale { get; set; } = true;
+
+    /// <summary>Whether this object or one below it has a graphic the pointer may hit (the UI's pointer pass
+    /// skips the others).</summary>
+    internal bool HasUiTargets { get; set; }
+
+    /// <summary>Something here changed what the pointer may hit: this object and its ancestors work it out again.</summary>
+    internal void MarkUiTargetsStale()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var go = t.GameObject;
+            if (go.UiTargetsStale)
+            {
+                return;
+            }
+            go.UiTargetsStale = true;
+        }
+    }
+
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     public T AddComponent<T>() where T : Component, new()
@@ -71,6 +93,7 @@ public sealed class GameObject : EngineObject
         var component = new T();
         component.GameObject = this;
         _components.Add(component);
+        MarkUiTargetsStale();
         if (Scene is not null && ActiveInHierarchy)
         {
             Scene.Lifecycle.Activate(component);

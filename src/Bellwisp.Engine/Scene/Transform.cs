@@ -182,8 +182,10 @@ public sealed class Transform
         bool wasActive = GameObject.ActiveInHierarchy;
 
         Parent?._children.Remove(this);
+        Parent?.GameObject.MarkUiTargetsStale();
         Parent = parent;
         parent?._children.Add(this);
+        parent?.GameObject.MarkUiTargetsStale();
 
         if (worldPositionStays)
         {

@@ -5,11 +5,24 @@ namespace Bellwisp.Engine.UI;
 /// <summary>Something a UI element draws; the pointer hits it when <see cref="RaycastTarget"/> is set.</summary>
 public abstract class Graphic : Scene.Component
 {
+    private bool _raycastTarget = true;
+
     /// <summary>RGBA 0..1.</summary>
     public Vector4 Color { get; set; } = Vector4.One;
 
     /// <summary>Whether the pointer hits this graphic (an invisible one still blocks the pointer).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget != value)
+            {
+                _raycastTarget = value;
+                GameObject?.MarkUiTargetsStale();
+            }
+        }
+    }
 
     /// <summary>The button whose state tints this graphic, if it is a button's target graphic.</summary>
     internal Button? TintedBy { get; set; }

@@ -56,6 +56,10 @@ public sealed class UiSystem
         for (int i = _roots.Count - 1; i >= 0; i--)
         {
             var canvas = _roots[i];
+            if (!HasTargets(canvas.GameObject))
+            {
+                continue;
+            }
             var frame = UiLayout.RootFrame(canvas.Transform);
             var hit = default(UiHit);
             HitNode(canvas.GameObject, frame, isRoot: true, null, canvas, screenPoint, ref hit);
@@ -304,11 +308,40 @@ public sealed class UiSystem
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).GameObject;
-            if (child.ActiveSelf && !child.IsDestroyed)
+            if (child.ActiveSelf && !child.IsDestroyed && HasTargets(child))
             {
                 HitNode(child, frame, isRoot: false, button, root, point, ref hit);
             }
         }
+    }
+
+    /// <summary>Whether <paramref name="go"/> or one below it (active or not) has a graphic that is a raycast
+    /// target; kept on the objects until a change below marks them stale. Most of a screen is only drawn.</summary>
+    private static bool HasTargets(GameObject go)
+    {
+        if (!go.UiTargetsStale)
+        {
+            return go.HasUiTargets;
+        }
+        bool any = false;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { RaycastTarget: true, IsDestroyed: false })
+            {
+                any = true;
+                break;
+            }
+        }
+        // Every child is worked out, so that none stays stale under an object that is not.
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            any |= HasTargets(t.GetChild(i).GameObject);
+        }
+        go.HasUiTargets = any;
+        go.UiTargetsStale = false;
+        return any;
     }
 
     private static void DrawNode(GameObject go, in UiFrame parentFrame, bool isRoot, UiDrawList list)
