@@ -10,7 +10,9 @@ namespace Bellwisp.Benchmarks;
 /// A quick look at a headless frame without BenchmarkDotNet: milliseconds and bytes allocated per frame over a
 /// run of frames, the bare Aether copy of the same world beside it, and the allocating types (sampled by the
 /// runtime every ~100 KB). `frame-probe menu BALLS [SLOTS]` or `frame-probe level N [COPIES]`.
-/// Environment: PROBE_FRAMES (default 600) frames measured; PROBE_DIR a root for the data dir (e.g. a tmpfs);
+/// Environment: PROBE_FRAMES (default 600) frames measured; PROBE_WARMUP (default 12000) frames run first, so
+/// that the JIT has moved the frame's code to its optimised tier (a few hundred frames leave much of it
+/// unoptimised and time the compiler, not the game); PROBE_DIR a root for the data dir (e.g. a tmpfs);
 /// PROBE_SPEED also prints the fastest dynamic body over a minute; PROBE_UPDATES times each kind of per-frame
 /// component instead; PROBE_QUIET lists what allocates in menu frames without a picked-up gem instead.
 /// </summary>
@@ -23,6 +25,7 @@ internal static class FrameProbe
         string what = args.Length > 1 ? args[1] : "menu";
         int n = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 100;
         int frames = int.Parse(Environment.GetEnvironmentVariable("PROBE_FRAMES") ?? "600", CultureInfo.InvariantCulture);
+        int warmup = int.Parse(Environment.GetEnvironmentVariable("PROBE_WARMUP") ?? "12000", CultureInfo.InvariantCulture);
         string dataDir = Environment.GetEnvironmentVariable("PROBE_DIR") is { } root ? Directory.CreateDirectory(Path.Combine(root, "bellwisp-probe-" + Environment.ProcessId)).FullName : Directory.CreateTempSubdirectory("bellwisp-probe-").FullName;
         try
         {
@@ -70,7 +73,16 @@ internal static class FrameProbe
                 QuietFrames.Run(session);
                 return 0;
             }
+            for (int i = 0; i < warmup; i++)
+            {
+                session.Frame(HeadlessHost.FrameSeconds);
+            }
             var mirror = new AetherMirror(session.Engine);
+            for (int i = 0; i < warmup / 4; i++)
+            {
+                mirror.Step((float)HeadlessHost.FrameSeconds);
+            }
+            mirror = new AetherMirror(session.Engine);
             Console.WriteLine($"bodies {mirror.BodyCount}, joints {mirror.JointCount}, awake {mirror.World.BodyList.Count(b => b.Awake)}, contacts {session.Engine.Physics.Aether.ContactCount}");
             using var listener = new AllocationListener();
             long before = GC.GetAllocatedBytesForCurrentThread();
