@@ -53,6 +53,10 @@ internal static class FrameProbe
                     }
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sw.Elapsed.TotalMilliseconds * 1000 / 200,8:F2} us  {list.Count,4} x {g.Key.Name}"));
                 }
+                foreach (var kind in session.Engine.Scene.FindObjectsOfType<Bellwisp.Engine.Physics.Rigidbody2D>().GroupBy(b => (b.BodyType, b.Body?.Awake)))
+                {
+                    Console.WriteLine($"rigidbodies {kind.Key}: {kind.Count()}");
+                }
                 Console.WriteLine($"canvases {session.Engine.UI.CanvasCount}, rigidbodies {session.Engine.Physics.BodyCount}, colliders {session.Engine.Scene.FindObjectsOfType<Bellwisp.Engine.Physics.Collider2D>().Count}, objects {session.Engine.Scene.AllObjects().Count}");
                 sw.Restart();
                 for (int r = 0; r < 1000; r++)

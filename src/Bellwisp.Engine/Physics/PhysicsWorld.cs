@@ -38,6 +38,9 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody2D> _bodyScratch = new();
     private readonly List<Collider2D> _colliderSyncScratch = new();
     private long _syncOrder;
+    // The bodies that are not static, in the order of _rigidbodies.
+    private readonly List<Rigidbody2D> _movers = new();
+    private bool _staticMoveRequested;
     private readonly int[] _layerMasks = new int[LayerCount];
     private readonly ContactRecorder _contacts;
     private readonly RayCaster _rays;
@@ -265,12 +268,20 @@ public sealed class PhysicsWorld
         {
             _joints[i].Sync(this);
         }
-        for (int i = 0; i < _rigidbodies.Count; i++)
+        // Static bodies take no gravity and never move in a step: only the others are looked at, unless a static
+        // one was asked to move this step.
+        var stepped = _staticMoveRequested ? _rigidbodies : _movers;
+        _staticMoveRequested = false;
+        for (int i = 0; i < stepped.Count; i++)
         {
-            var rb = _rigidbodies[i];
+            var rb = stepped[i];
             if (rb.IsSimulating)
             {
                 rb.PrepareStep(_gravity, dt);
+            }
+            else if (rb.HasMoveRequest && rb.BodyType == RigidbodyType2D.Static)
+            {
+                _staticMoveRequested = true; // kept for a step in which it simulates
             }
         }
 
@@ -280,9 +291,9 @@ public sealed class PhysicsWorld
         mark?.Invoke();
 
         _moved.Clear();
-        for (int i = 0; i < _rigidbodies.Count; i++)
+        for (int i = 0; i < stepped.Count; i++)
         {
-            var rb = _rigidbodies[i];
+            var rb = stepped[i];
             if (rb.IsSimulating && rb.FinishStep())
             {
                 _moved.Add(rb);
@@ -321,11 +332,48 @@ public sealed class PhysicsWorld
         rb.Registered = true;
         rb.SyncOrder = ++_syncOrder;
         rb.Transform.AddListener(rb);
+        if (rb.BodyType != RigidbodyType2D.Static)
+        {
+            _movers.Add(rb);
+        }
+        else if (rb.HasMoveRequest)
+        {
+            _staticMoveRequested = true;
+        }
     }
+
+    /// <summary>Keeps the list of non-static bodies in step with a change of a registered body's type.</summary>
+    internal void BodyTypeChanged(Rigidbody2D rb)
+    {
+        if (!rb.Registered)
+        {
+            return;
+        }
+        bool mover = rb.BodyType != RigidbodyType2D.Static;
+        int at = _movers.IndexOf(rb);
+        if (mover && at < 0)
+        {
+            // In the order of the world's list: a body nested under another's object is written after it.
+            int i = _movers.Count;
+            while (i > 0 && _movers[i - 1].SyncOrder > rb.SyncOrder)
+            {
+                i--;
+            }
+            _movers.Insert(i, rb);
+        }
+        else if (!mover && at >= 0)
+        {
+            _movers.RemoveAt(at);
+        }
+    }
+
+    /// <summary>A static body was asked to move: the next step looks at every body, as Aether may move it.</summary>
+    internal void StaticMoveRequested() => _staticMoveRequested = true;
 
     internal void RemoveRigidbody(Rigidbody2D rb)
     {
         _rigidbodies.Remove(rb);
+        _movers.Remove(rb);
         rb.Registered = false;
         rb.Transform.RemoveListener(rb);
         if (rb.Body is { } body)

@@ -54,6 +54,7 @@ public sealed class Rigidbody2D : Component, ITransformListener
                 _body.IgnoreCCD = value != RigidbodyType2D.Dynamic;
                 ApplyMass();
                 _body.Awake = true;
+                _world?.BodyTypeChanged(this);
             }
         }
     }
@@ -370,6 +371,7 @@ public sealed class Rigidbody2D : Component, ITransformListener
     {
         _hasMovePosition = true;
         _movePosition = position;
+        StaticMoveCheck();
     }
 
     /// <summary>Turns the body to <paramref name="degrees"/> during the next physics step, like <see cref="MovePosition"/>.</summary>
@@ -377,6 +379,17 @@ public sealed class Rigidbody2D : Component, ITransformListener
     {
         _hasMoveRotation = true;
         _moveRotation = degrees * AetherConvert.Deg2Rad;
+        StaticMoveCheck();
+    }
+
+    internal bool HasMoveRequest => _hasMovePosition || _hasMoveRotation;
+
+    private void StaticMoveCheck()
+    {
+        if (_bodyType == RigidbodyType2D.Static)
+        {
+            _world?.StaticMoveRequested();
+        }
     }
 
     protected internal override void Awake()
