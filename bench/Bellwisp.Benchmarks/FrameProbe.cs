@@ -12,8 +12,9 @@ namespace Bellwisp.Benchmarks;
 /// runtime every ~100 KB). `frame-probe menu BALLS [SLOTS]` or `frame-probe level N [COPIES]`.
 /// Environment: PROBE_FRAMES (default 600) frames measured; PROBE_WARMUP (default 12000) frames run first, so
 /// that the JIT has moved the frame's code to its optimised tier (a few hundred frames leave much of it
-/// unoptimised and time the compiler, not the game); PROBE_DIR a root for the data dir (e.g. a tmpfs);
-/// PROBE_SPEED also prints the fastest dynamic body over a minute; PROBE_UPDATES times each kind of per-frame
+/// unoptimised and time the compiler, not the game); PROBE_GAME_ONLY runs the measured frames and nothing else
+/// (for an instruction count: callgrind's total of a run without them taken from one with them); PROBE_DIR a
+/// root for the data dir (e.g. a tmpfs); PROBE_SPEED also prints the fastest dynamic body over a minute; PROBE_UPDATES times each kind of per-frame
 /// component instead; PROBE_QUIET lists what allocates in menu frames without a picked-up gem instead.
 /// </summary>
 internal static class FrameProbe
@@ -80,6 +81,14 @@ internal static class FrameProbe
             for (int i = 0; i < warmup; i++)
             {
                 session.Frame(HeadlessHost.FrameSeconds);
+            }
+            if (Environment.GetEnvironmentVariable("PROBE_GAME_ONLY") is not null)
+            {
+                for (int i = 0; i < frames; i++)
+                {
+                    session.Frame(HeadlessHost.FrameSeconds);
+                }
+                return 0;
             }
             var mirror = new AetherMirror(session.Engine);
             for (int i = 0; i < warmup / 4; i++)
