@@ -13,7 +13,8 @@ namespace Bellwisp.Benchmarks;
 /// Environment: PROBE_FRAMES (default 600) frames measured; PROBE_WARMUP (default 12000) frames run first, so
 /// that the JIT has moved the frame's code to its optimised tier (a few hundred frames leave much of it
 /// unoptimised and time the compiler, not the game); PROBE_GAME_ONLY runs the measured frames and nothing else
-/// (for an instruction count: callgrind's total of a run without them taken from one with them); PROBE_DIR a
+/// (for an instruction count: callgrind's total of a run without them taken from one with them), PROBE_AETHER_ONLY
+/// steps the bare Aether copy as many times instead; PROBE_DIR a
 /// root for the data dir (e.g. a tmpfs); PROBE_SPEED also prints the fastest dynamic body over a minute; PROBE_UPDATES times each kind of per-frame
 /// component instead; PROBE_QUIET lists what allocates in menu frames without a picked-up gem instead.
 /// </summary>
@@ -81,6 +82,15 @@ internal static class FrameProbe
             for (int i = 0; i < warmup; i++)
             {
                 session.Frame(HeadlessHost.FrameSeconds);
+            }
+            if (Environment.GetEnvironmentVariable("PROBE_AETHER_ONLY") is not null)
+            {
+                var alone = new AetherMirror(session.Engine);
+                for (int i = 0; i < frames; i++)
+                {
+                    alone.Step((float)HeadlessHost.FrameSeconds);
+                }
+                return 0;
             }
             if (Environment.GetEnvironmentVariable("PROBE_GAME_ONLY") is not null)
             {

@@ -204,6 +204,10 @@ public sealed class ParticleSystem : Component, IUpdatable
 
     void IUpdatable.Update()
     {
+        if (!IsPlaying && _count == 0 && !_activationPending)
+        {
+            return; // idle (a ball's sparks between hits): nothing to age or emit
+        }
         if (_activationPending)
         {
             _activationPending = false;
