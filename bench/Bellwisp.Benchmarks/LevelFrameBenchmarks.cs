@@ -13,7 +13,8 @@ namespace Bellwisp.Benchmarks;
 /// Run: dotnet run -c Release --project bench/Bellwisp.Benchmarks -- --filter '*LevelFrameBenchmarks*'
 /// </summary>
 [MemoryDiagnoser]
-[WarmupCount(3)]
+// A second or more of warm-up: the JIT moves the frame's code to its optimised tier only after ~100 ms without new compilations.
+[WarmupCount(60)]
 [IterationCount(15)]
 [InvocationCount(1)]
 public class LevelFrameBenchmarks
