@@ -186,18 +186,36 @@ public sealed class ParticleSystem : Component, IUpdatable
         }
         var gravity = Gravity;
         float keep = Drag > 0f ? Math.Max(0f, 1f - Drag * dt) : 1f;
+        // Component by component, the same float operations in the same order as the vector form
+        // v = (v + g·(scale·dt))·keep, x += v·dt: cheaper than the 12-byte vector loads and stores, same results.
+        bool drag = keep != 1f;
+        var particles = _particles;
         for (int i = 0; i < _count; i++)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                _particles[i] = _particles[--_count];
+                particles[i] = particles[--_count];
                 i--;
                 continue;
             }
-            p.Velocity = (p.Velocity + gravity * (p.Scale * dt)) * keep;
-            p.Position += p.Velocity * dt;
+            float k = p.Scale * dt;
+            float vx = p.Velocity.X + gravity.X * k;
+            float vy = p.Velocity.Y + gravity.Y * k;
+            float vz = p.Velocity.Z + gravity.Z * k;
+            if (drag)
+            {
+                vx *= keep;
+                vy *= keep;
+                vz *= keep;
+            }
+            p.Velocity.X = vx;
+            p.Velocity.Y = vy;
+            p.Velocity.Z = vz;
+            p.Position.X += vx * dt;
+            p.Position.Y += vy * dt;
+            p.Position.Z += vz * dt;
             p.Rotation += p.AngularVelocity * dt;
         }
     }

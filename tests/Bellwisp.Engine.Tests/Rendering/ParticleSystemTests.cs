@@ -161,4 +161,45 @@ public class ParticleSystemTests
         system.Material = new Material(new Vector4(0, 0, 1, 1));
         Assert.Equal(new Vector4(0, 0, 1, 0.25f), system.ColorOf(old));
     }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(2f, 1f)]
+    [InlineData(0.5f, 3f)]
+    public void Particles_move_exactly_as_the_vector_integration_says(float drag, float scale)
+    {
+        var (_, system) = Idle(s =>
+        {
+            s.RandomSeed = 11;
+            s.Gravity = new Vector3(0.5f, -9.81f, 0.25f);
+            s.Drag = drag;
+            s.Lifetime = 100f;
+        });
+        system.Transform.LocalScale = new Vector3(scale);
+        system.Emit(25);
+        var expected = system.Particles.ToArray();
+        const float dt = 1f / 60f;
+
+        for (int step = 0; step < 30; step++)
+        {
+            system.Simulate(dt);
+            float keep = drag > 0f ? Math.Max(0f, 1f - drag * dt) : 1f;
+            for (int i = 0; i < expected.Length; i++)
+            {
+                ref var p = ref expected[i];
+                p.Velocity = (p.Velocity + system.Gravity * (p.Scale * dt)) * keep;
+                p.Position += p.Velocity * dt;
+                p.Rotation += p.AngularVelocity * dt;
+            }
+        }
+
+        var actual = system.Particles.ToArray();
+        Assert.Equal(expected.Length, actual.Length);
+        for (int i = 0; i < actual.Length; i++)
+        {
+            Assert.Equal(expected[i].Velocity, actual[i].Velocity);
+            Assert.Equal(expected[i].Position, actual[i].Position);
+            Assert.Equal(expected[i].Rotation, actual[i].Rotation);
+        }
+    }
 }
