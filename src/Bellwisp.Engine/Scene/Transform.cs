@@ -218,7 +218,7 @@ public sealed class Transform
 
     internal void RemoveListener(ITransformListener listener) => _listeners?.Remove(listener);
 
-    /// <summary>Tells the listeners without a change of the transform (its object's layer changed).</summary>
+    /// <summary>Tells the listeners of a change: of the transform, or of its object's layer.</summary>
     internal void NotifyListeners()
     {
         if (_listeners is { } listeners)
