@@ -108,12 +108,14 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
             },
             entries => [Int(entries, SaveSystem.GemsKey) + MachineGems(entries)],
             SaveSystem.MachineKey),
-        // Every run starts on the prize screen with three keys and opens six chests: fourteen saves in a burst.
+        // Every run starts on the prize screen with three keys and opens six chests: thirteen saves in a burst.
         "chests" => new KillStorm(kind, 16, ChestStormScript(),
             [], KillStorm.Prefs("LEVEL=2", "KEYS=3", "RATE_US=1"),
             (trace, run, random) =>
             {
-                WaitForFlushes(run, trace, random.Next(2, 16));
+                // The --pref flush writes nothing when the store already holds those values (a run killed before
+                // its first chest), so only the thirteen saves of the visit are sure to come.
+                WaitForFlushes(run, trace, random.Next(1, 14));
                 Thread.Sleep(random.Next(0, 8));
             },
             entries => [Int(entries, SaveSystem.ChestsKey), Int(entries, SaveSystem.MoneyKey), Int(entries, SaveSystem.GemsKey), Int(entries, SaveSystem.BallsKey)],
