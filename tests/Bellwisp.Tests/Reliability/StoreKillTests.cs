@@ -126,7 +126,7 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
             (trace, run, random) =>
             {
                 // A third of the kills while the level plays, the rest from the result on, around the level's save
-                // (some 50 ms after the result shows).
+                // (some 50 ms after the result shows here; later on a slower machine).
                 if (random.Next(3) == 0)
                 {
                     WaitForTrace(run, trace, "\"value\":\"Game\"", 1);
@@ -135,7 +135,7 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
                 else
                 {
                     WaitForTrace(run, trace, "\"value\":\"Result\"", 1);
-                    Thread.Sleep(random.Next(0, 120));
+                    Thread.Sleep(random.Next(0, 200));
                 }
             },
             entries => [Int(entries, SaveSystem.MoneyKey)],
