@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Bellwisp.Engine.Scene;
 
 namespace Bellwisp.Engine.Rendering;
@@ -189,17 +191,22 @@ public sealed class ParticleSystem : Component, IUpdatable
         // Component by component, the same float operations in the same order as the vector form
         // v = (v + g·(scale·dt))·keep, x += v·dt: cheaper than the 12-byte vector loads and stores, same results.
         bool drag = keep != 1f;
-        var particles = _particles;
-        for (int i = 0; i < _count; i++)
+        // The count in a local and the slots by reference: the loop then reads no field and checks no bound
+        // per particle (i < count <= length always holds).
+        int count = _count;
+        ref var first = ref MemoryMarshal.GetArrayDataReference(_particles);
+        for (int i = 0; i < count; i++)
         {
-            ref var p = ref particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime)
+            ref var p = ref Unsafe.Add(ref first, i);
+            float age = p.Age + dt;
+            if (age >= p.Lifetime)
             {
-                particles[i] = particles[--_count];
+                // The last one takes the slot and is stepped in its turn.
+                p = Unsafe.Add(ref first, --count);
                 i--;
                 continue;
             }
+            p.Age = age;
             float k = p.Scale * dt;
             float vx = p.Velocity.X + gravity.X * k;
             float vy = p.Velocity.Y + gravity.Y * k;
@@ -218,6 +225,7 @@ public sealed class ParticleSystem : Component, IUpdatable
             p.Position.Z += vz * dt;
             p.Rotation += p.AngularVelocity * dt;
         }
+        _count = count;
     }
 
     void IUpdatable.Update()
