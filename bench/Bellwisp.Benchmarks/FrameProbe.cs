@@ -13,7 +13,8 @@ namespace Bellwisp.Benchmarks;
 /// Environment: PROBE_FRAMES (default 600) frames measured; PROBE_WARMUP (default 12000) frames run first, so
 /// that the JIT has moved the frame's code to its optimised tier (a few hundred frames leave much of it
 /// unoptimised and time the compiler, not the game); PROBE_GAME_ONLY runs the measured frames and nothing else
-/// (for an instruction count: callgrind's total of a run without them taken from one with them), PROBE_AETHER_ONLY
+/// (for an instruction count: callgrind's total of a run without them taken from one with them; PROBE_WITHOUT
+/// names per-frame component types to switch off first), PROBE_AETHER_ONLY
 /// steps the bare Aether copy as many times instead; PROBE_DIR a
 /// root for the data dir (e.g. a tmpfs); PROBE_SPEED also prints the fastest dynamic body over a minute; PROBE_UPDATES times each kind of per-frame
 /// component instead; PROBE_QUIET lists what allocates in menu frames without a picked-up gem instead.
@@ -94,6 +95,19 @@ internal static class FrameProbe
             }
             if (Environment.GetEnvironmentVariable("PROBE_GAME_ONLY") is not null)
             {
+                // PROBE_WITHOUT=TypeA,TypeB switches those per-frame components off first: their share of
+                // the frame is the difference of two counts.
+                if (Environment.GetEnvironmentVariable("PROBE_WITHOUT") is { } without)
+                {
+                    var names = without.Split(',');
+                    foreach (var c in session.Engine.Scene.FindObjectsOfType<Bellwisp.Engine.Scene.Component>())
+                    {
+                        if (c is Bellwisp.Engine.Scene.IUpdatable && names.Contains(c.GetType().Name))
+                        {
+                            c.Enabled = false;
+                        }
+                    }
+                }
                 for (int i = 0; i < frames; i++)
                 {
                     session.Frame(HeadlessHost.FrameSeconds);
