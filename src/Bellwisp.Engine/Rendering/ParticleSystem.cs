@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Bellwisp.Engine.Scene;
 
 namespace Bellwisp.Engine.Rendering;
@@ -195,6 +196,59 @@ public sealed class ParticleSystem : Component, IUpdatable
         // per particle (i < count <= length always holds).
         int count = _count;
         ref var first = ref MemoryMarshal.GetArrayDataReference(_particles);
+        if (Vector128.IsHardwareAccelerated)
+        {
+            count = StepPacked(ref first, count, dt, gravity, keep, drag);
+        }
+        else
+        {
+            for (int i = 0; i < count; i++)
+            {
+                ref var p = ref Unsafe.Add(ref first, i);
+                float age = p.Age + dt;
+                if (age >= p.Lifetime)
+                {
+                    // The last one takes the slot and is stepped in its turn.
+                    p = Unsafe.Add(ref first, --count);
+                    i--;
+                    continue;
+                }
+                p.Age = age;
+                float k = p.Scale * dt;
+                float vx = p.Velocity.X + gravity.X * k;
+                float vy = p.Velocity.Y + gravity.Y * k;
+                float vz = p.Velocity.Z + gravity.Z * k;
+                if (drag)
+                {
+                    vx *= keep;
+                    vy *= keep;
+                    vz *= keep;
+                }
+                p.Velocity.X = vx;
+                p.Velocity.Y = vy;
+                p.Velocity.Z = vz;
+                p.Position.X += vx * dt;
+                p.Position.Y += vy * dt;
+                p.Position.Z += vz * dt;
+                p.Rotation += p.AngularVelocity * dt;
+            }
+        }
+        _count = count;
+    }
+
+    /// <summary>
+    /// The particle loop with velocity and position as four-lane vectors. The fourth lane of each load is the
+    /// field after the vector (the age after the velocity, the velocity's x after the position); it gets −0
+    /// added and, under drag, is multiplied by 1, which leaves every float as it was. The three others see the
+    /// same operations in the same order as the scalar loop, so the results are the same to the bit.
+    /// </summary>
+    private static int StepPacked(ref Particle first, int count, float dt, Vector3 gravity, float keep, bool drag)
+    {
+        var keepLanes = Vector128.Create(keep, keep, keep, 1f);
+        var gravityLanes = Vector128.Create(gravity.X, gravity.Y, gravity.Z, 0f);
+        var lanes = Vector128.Create(-1, -1, -1, 0).AsSingle();
+        var negativeZero = Vector128.Create(0f, 0f, 0f, -0f);
+        var dtLanes = Vector128.Create(dt);
         for (int i = 0; i < count; i++)
         {
             ref var p = ref Unsafe.Add(ref first, i);
@@ -207,25 +261,18 @@ public sealed class ParticleSystem : Component, IUpdatable
                 continue;
             }
             p.Age = age;
-            float k = p.Scale * dt;
-            float vx = p.Velocity.X + gravity.X * k;
-            float vy = p.Velocity.Y + gravity.Y * k;
-            float vz = p.Velocity.Z + gravity.Z * k;
+            var pull = Vector128.ConditionalSelect(lanes, gravityLanes * (p.Scale * dt), negativeZero);
+            var velocity = Vector128.LoadUnsafe(ref p.Velocity.X) + pull;
             if (drag)
             {
-                vx *= keep;
-                vy *= keep;
-                vz *= keep;
+                velocity *= keepLanes;
             }
-            p.Velocity.X = vx;
-            p.Velocity.Y = vy;
-            p.Velocity.Z = vz;
-            p.Position.X += vx * dt;
-            p.Position.Y += vy * dt;
-            p.Position.Z += vz * dt;
+            velocity.StoreUnsafe(ref p.Velocity.X);
+            var move = Vector128.ConditionalSelect(lanes, velocity * dtLanes, negativeZero);
+            (Vector128.LoadUnsafe(ref p.Position.X) + move).StoreUnsafe(ref p.Position.X);
             p.Rotation += p.AngularVelocity * dt;
         }
-        _count = count;
+        return count;
     }
 
     void IUpdatable.Update()

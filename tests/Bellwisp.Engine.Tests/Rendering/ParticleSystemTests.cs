@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
@@ -201,5 +202,53 @@ public class ParticleSystemTests
             Assert.Equal(expected[i].Position, actual[i].Position);
             Assert.Equal(expected[i].Rotation, actual[i].Rotation);
         }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(1.5f, -9.81f)]
+    public void Dying_particles_leave_the_others_bit_for_bit_as_the_plain_loop_leaves_them(float drag, float gravity)
+    {
+        var (_, system) = Idle(s =>
+        {
+            s.RandomSeed = 5;
+            s.Gravity = new Vector3(0f, gravity, -0.75f);
+            s.Drag = drag;
+            s.Lifetime = 0.4f;
+            s.LifetimeVariation = 0.9f;
+            s.SpreadAngle = 0f; // straight up: x and z of the velocity start at zero
+        });
+        system.Emit(40);
+        var expected = system.Particles.ToArray().ToList();
+        const float dt = 1f / 60f;
+
+        for (int step = 0; step < 30; step++)
+        {
+            system.Simulate(dt);
+            // The plain loop: a dead particle's slot takes the last one, which is stepped in its turn.
+            float keep = drag > 0f ? Math.Max(0f, 1f - drag * dt) : 1f;
+            for (int i = 0; i < expected.Count; i++)
+            {
+                var p = expected[i];
+                p.Age += dt;
+                if (p.Age >= p.Lifetime)
+                {
+                    expected[i] = expected[^1];
+                    expected.RemoveAt(expected.Count - 1);
+                    i--;
+                    continue;
+                }
+                p.Velocity = (p.Velocity + system.Gravity * (p.Scale * dt)) * keep;
+                p.Position += p.Velocity * dt;
+                p.Rotation += p.AngularVelocity * dt;
+                expected[i] = p;
+            }
+            var actual = system.Particles.ToArray();
+            Assert.Equal(expected.Count, actual.Length);
+            Assert.Equal(
+                MemoryMarshal.AsBytes(expected.ToArray().AsSpan()).ToArray(),
+                MemoryMarshal.AsBytes(actual.AsSpan()).ToArray());
+        }
+        Assert.Equal(0, system.ParticleCount);
     }
 }
