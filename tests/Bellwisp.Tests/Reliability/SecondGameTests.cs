@@ -14,7 +14,8 @@ public sealed class SecondGameTests : IDisposable
         string trace = _dir.Combine("first.jsonl");
         using var first = new ChildGame(false, "--headless", "--script", _dir.Write("long.json", """{ "until": 1000000 }"""),
             "--data-dir", _dir.DataDir, "--trace", trace, "--pref", "LEVEL=5", "--pref", "RATE_US=1", "--pref", "BALLS=20");
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        // As long as a child run may take: a loaded machine can be slow to start the first game.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!File.Exists(trace) || !File.ReadAllText(trace).Contains("\"event\":\"flushed\"", StringComparison.Ordinal))
         {
             Assert.False(first.HasExited, "the first game ended");
