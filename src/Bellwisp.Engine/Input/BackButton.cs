@@ -24,6 +24,27 @@ public sealed class BackButton
         _handlers.Add(handler);
     }
 
+    /// <summary>
+    /// Keeps <paramref name="handler"/> registered once while <paramref name="registered"/> is true and not at all
+    /// otherwise, however often it is called: for a screen that sets its handler on every change of what it shows.
+    /// </summary>
+    public void SetRegistered(Action handler, bool registered)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (_handlers.Contains(handler) == registered)
+        {
+            return;
+        }
+        if (registered)
+        {
+            _handlers.Add(handler);
+        }
+        else
+        {
+            Unregister(handler);
+        }
+    }
+
     /// <summary>Removes the most recent registration of <paramref name="handler"/>; false if it had none.</summary>
     public bool Unregister(Action handler)
     {

@@ -20,7 +20,6 @@ public sealed class GameScreen : Component, IUpdatable
     private Canvas? _canvas;
     private Action? _lightKeySlot;
     private Action? _back;
-    private bool _backRegistered;
     private EngineCamera? _camera;
 
     /// <summary>Returns to the menu.</summary>
@@ -147,22 +146,7 @@ public sealed class GameScreen : Component, IUpdatable
     }
 
     /// <summary>Esc acts as the back button while the button is on screen.</summary>
-    private void SetBackHandler(bool registered)
-    {
-        if (registered == _backRegistered)
-        {
-            return;
-        }
-        _backRegistered = registered;
-        if (registered)
-        {
-            Engine.Back.Register(_back!);
-        }
-        else
-        {
-            Engine.Back.Unregister(_back!);
-        }
-    }
+    private void SetBackHandler(bool registered) => Engine.Back.SetRegistered(_back!, registered);
 
     private EngineCamera? MainCamera()
     {

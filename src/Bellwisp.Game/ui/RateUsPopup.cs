@@ -25,7 +25,6 @@ public sealed class RateUsPopup : Component
     private Canvas? _canvas;
     private int _currentStar;
     private Action? _back;
-    private bool _backRegistered;
 
     public Button? CloseButton { get; set; }
 
@@ -128,20 +127,5 @@ public sealed class RateUsPopup : Component
         value ?? throw new InvalidOperationException($"The rate-us popup has no {field}.");
 
     /// <summary>Esc closes the popup (and counts as being asked) while it is open.</summary>
-    private void SetBackHandler(bool registered)
-    {
-        if (registered == _backRegistered)
-        {
-            return;
-        }
-        _backRegistered = registered;
-        if (registered)
-        {
-            Engine.Back.Register(_back!);
-        }
-        else
-        {
-            Engine.Back.Unregister(_back!);
-        }
-    }
+    private void SetBackHandler(bool registered) => Engine.Back.SetRegistered(_back!, registered);
 }

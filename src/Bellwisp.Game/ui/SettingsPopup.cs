@@ -20,7 +20,6 @@ public sealed class SettingsPopup : Component
 
     private Canvas? _canvas;
     private Action? _back;
-    private bool _backRegistered;
 
     public Button? CloseButton { get; set; }
 
@@ -110,20 +109,5 @@ public sealed class SettingsPopup : Component
         value ?? throw new InvalidOperationException($"The settings popup has no {field}.");
 
     /// <summary>Esc closes the popup while it is open.</summary>
-    private void SetBackHandler(bool registered)
-    {
-        if (registered == _backRegistered)
-        {
-            return;
-        }
-        _backRegistered = registered;
-        if (registered)
-        {
-            Engine.Back.Register(_back!);
-        }
-        else
-        {
-            Engine.Back.Unregister(_back!);
-        }
-    }
+    private void SetBackHandler(bool registered) => Engine.Back.SetRegistered(_back!, registered);
 }
