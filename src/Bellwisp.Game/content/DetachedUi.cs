@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bellwisp.Engine.Audio;
+using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
 
@@ -12,6 +13,33 @@ namespace Bellwisp.Game.Content;
 internal static class DetachedUi
 {
     public static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    /// <summary>Builds a detached tree and hands back the component it was built for.</summary>
+    public delegate GameObject TreeBuilder<T>(out T component);
+
+    /// <summary>Instantiates the tree <paramref name="build"/> makes into the scene, under <paramref name="parent"/>
+    /// if given, and returns the component it was built for.</summary>
+    public static T Instantiate<T>(GameEngine engine, Transform? parent, TreeBuilder<T> build)
+        where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        T? built = null;
+        engine.Scene.Instantiate(new Template(typeof(T).Name, () => build(out built)), parent);
+        return built!;
+    }
+
+    /// <summary>The root of a screen that the game state shows: a hidden canvas at <paramref name="sortOrder"/>
+    /// and the screen's component, named after it.</summary>
+    public static GameObject ScreenRoot<T>(int sortOrder, out T screen)
+        where T : Component, new()
+    {
+        var root = new GameObject(typeof(T).Name);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        canvas.Enabled = false; // shown by the game state only
+        screen = root.AddComponent<T>();
+        return root;
+    }
 
     public static UiRect Rect(GameObject parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null)
     {

@@ -36,25 +36,11 @@ public static class GameScreenBuilder
     /// <summary>Builds the screen into the scene (under <paramref name="parent"/> if given) and returns it.
     /// It binds to the game state before its first frame and shows only in the Game state.</summary>
     public static GameScreen Build(GameEngine engine, int sortOrder = 0, Transform? parent = null)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        GameScreen? screen = null;
-        var template = new Template(nameof(GameScreen), () =>
-        {
-            var root = BuildTree(sortOrder, out screen);
-            return root;
-        });
-        engine.Scene.Instantiate(template, parent);
-        return screen!;
-    }
+        => DetachedUi.Instantiate(engine, parent, (out GameScreen screen) => BuildTree(sortOrder, out screen));
 
     private static GameObject BuildTree(int sortOrder, out GameScreen screen)
     {
-        var root = new GameObject(nameof(GameScreen));
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = sortOrder;
-        canvas.Enabled = false; // shown by the game state only
-        screen = root.AddComponent<GameScreen>();
+        var root = DetachedUi.ScreenRoot(sortOrder, out screen);
 
         screen.Hint = BuildHint(root);
         screen.HintText = BuildHintText(root);

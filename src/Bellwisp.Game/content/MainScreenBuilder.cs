@@ -27,21 +27,11 @@ public static class MainScreenBuilder
     /// <summary>Builds the screen into the scene (under <paramref name="parent"/> if given) and returns it.
     /// It binds to the game state before its first frame and shows only in the Menu state.</summary>
     public static MainScreen Build(GameEngine engine, int sortOrder = 0, Transform? parent = null)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        MainScreen? screen = null;
-        var template = new Template(nameof(MainScreen), () => BuildTree(sortOrder, out screen));
-        engine.Scene.Instantiate(template, parent);
-        return screen!;
-    }
+        => DetachedUi.Instantiate(engine, parent, (out MainScreen screen) => BuildTree(sortOrder, out screen));
 
     private static GameObject BuildTree(int sortOrder, out MainScreen screen)
     {
-        var root = new GameObject(nameof(MainScreen));
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = sortOrder;
-        canvas.Enabled = false; // shown by the game state only
-        screen = root.AddComponent<MainScreen>();
+        var root = DetachedUi.ScreenRoot(sortOrder, out screen);
 
         screen.Money = MenuArt.BalancePill(root, "MoneyPill", nameof(MainScreen.Money), new Vector2(-365f, TopRowY), Top, 290f, MenuArt.Coin).Count;
         (screen.Gems, var gemsIcon) = MenuArt.BalancePill(root, "GemsPill", nameof(MainScreen.Gems), new Vector2(-55f, TopRowY), Top, 290f, MenuArt.Gem);

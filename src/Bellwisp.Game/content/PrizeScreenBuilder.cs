@@ -32,20 +32,11 @@ public static class PrizeScreenBuilder
     /// <summary>Builds the screen into the scene (under <paramref name="parent"/> if given) and returns it.
     /// It binds to the game state before its first frame and shows only in the Prize state.</summary>
     public static PrizeScreen Build(GameEngine engine, int sortOrder = 0, Transform? parent = null)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        PrizeScreen? screen = null;
-        engine.Scene.Instantiate(new Template(nameof(PrizeScreen), () => BuildTree(sortOrder, out screen)), parent);
-        return screen!;
-    }
+        => DetachedUi.Instantiate(engine, parent, (out PrizeScreen screen) => BuildTree(sortOrder, out screen));
 
     private static GameObject BuildTree(int sortOrder, out PrizeScreen screen)
     {
-        var root = new GameObject(nameof(PrizeScreen));
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = sortOrder;
-        canvas.Enabled = false; // shown by the game state only
-        screen = root.AddComponent<PrizeScreen>();
+        var root = DetachedUi.ScreenRoot(sortOrder, out screen);
 
         var background = DetachedUi.Image(root, "Background", Vector2.Zero, Vector2.Zero, Sprite.Rect, PrizeArt.Night);
         background.GetComponent<UiRect>()!.Stretch();

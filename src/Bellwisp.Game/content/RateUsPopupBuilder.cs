@@ -34,15 +34,13 @@ public static class RateUsPopupBuilder
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(review);
         ArgumentNullException.ThrowIfNull(store);
-        RateUsPopup? popup = null;
-        engine.Scene.Instantiate(new Template(nameof(RateUsPopup), () =>
+        return DetachedUi.Instantiate(engine, parent, (out RateUsPopup popup) =>
         {
             var root = BuildTree(sortOrder, out popup);
             popup.ReviewService = review;
             popup.Store = store;
             return root;
-        }), parent);
-        return popup!;
+        });
     }
 
     private static GameObject BuildTree(int sortOrder, out RateUsPopup popup)

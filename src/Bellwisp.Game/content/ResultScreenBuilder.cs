@@ -46,22 +46,13 @@ public static class ResultScreenBuilder
     /// <summary>Builds the screen into the scene (under <paramref name="parent"/> if given) and returns it.
     /// It binds to the game state before its first frame and shows only in the Result state.</summary>
     public static ResultScreen Build(GameEngine engine, int sortOrder = 10, Transform? parent = null)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        ResultScreen? screen = null;
-        engine.Scene.Instantiate(new Template(nameof(ResultScreen), () => BuildTree(sortOrder, out screen)), parent);
-        return screen!;
-    }
+        => DetachedUi.Instantiate(engine, parent, (out ResultScreen screen) => BuildTree(sortOrder, out screen));
 
     private static GameObject BuildTree(int sortOrder, out ResultScreen screen)
     {
-        var root = new GameObject(nameof(ResultScreen));
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = sortOrder;
-        canvas.Enabled = false; // shown by the game state only
+        var root = DetachedUi.ScreenRoot(sortOrder, out screen);
         var backdrop = DetachedUi.Image(root, "Backdrop", Vector2.Zero, Vector2.Zero, Sprite.Rect, Dim);
         backdrop.GetComponent<UiRect>()!.Stretch().SizeDelta = new Vector2(0f, 400f); // past the edges of tall windows
-        screen = root.AddComponent<ResultScreen>();
         // Over the dimmed level but under everything that is read or pressed: the reward and the buttons
         // stay legible while the pieces fall past them.
         screen.Confetty = BuildConfetti(root);

@@ -19,12 +19,7 @@ public static class SettingsPopupBuilder
 
     /// <summary>Builds the popup, closed, into the scene and returns it; it listens for its trigger from its first frame.</summary>
     public static SettingsPopup Build(GameEngine engine, int sortOrder = PopupArt.SortOrder, Transform? parent = null)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        SettingsPopup? popup = null;
-        engine.Scene.Instantiate(new Template(nameof(SettingsPopup), () => BuildTree(sortOrder, out popup)), parent);
-        return popup!;
-    }
+        => DetachedUi.Instantiate(engine, parent, (out SettingsPopup popup) => BuildTree(sortOrder, out popup));
 
     private static GameObject BuildTree(int sortOrder, out SettingsPopup popup)
     {

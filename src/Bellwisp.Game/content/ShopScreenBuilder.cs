@@ -30,21 +30,11 @@ public static class ShopScreenBuilder
     /// <summary>Builds the screen into the scene (under <paramref name="parent"/> if given) and returns it.
     /// It binds to the game state before its first frame and shows only in the Shop state.</summary>
     public static ShopScreen Build(GameEngine engine, int sortOrder = 0, Transform? parent = null)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        ShopScreen? screen = null;
-        var template = new Template(nameof(ShopScreen), () => BuildTree(sortOrder, out screen));
-        engine.Scene.Instantiate(template, parent);
-        return screen!;
-    }
+        => DetachedUi.Instantiate(engine, parent, (out ShopScreen screen) => BuildTree(sortOrder, out screen));
 
     private static GameObject BuildTree(int sortOrder, out ShopScreen screen)
     {
-        var root = new GameObject(nameof(ShopScreen));
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = sortOrder;
-        canvas.Enabled = false; // shown by the game state only
-        screen = root.AddComponent<ShopScreen>();
+        var root = DetachedUi.ScreenRoot(sortOrder, out screen);
 
         // First, so the panels and the top row draw over it where it passes behind them.
         screen.BuySlotButton = BuildBuySlotButton(root, out var slotPrice);
