@@ -11,13 +11,16 @@ namespace Bellwisp.Game.Content;
 /// <summary>
 /// Builders for the level ball, its rope and its skins.
 /// <para>
-/// Tuning, for a swing that reads as a pendulum on a level camera that shows about 33 × 58 units: the ball
-/// is 2 units across (a comfortable 6 % of the screen's width, and well under the rope's 5-unit minimum) and
-/// weighs 1, so the default sideways push stays the small nudge it is meant to be. Gravity is scaled by 6
-/// (about 59 units/s², one screen height per second squared): a rope of 5 to 15 units then swings with a
-/// period of 1.8 to 3.2 s, lively but readable, and speeds up as it reels in. The spring runs at 3 Hz, an
-/// order of magnitude above the swing, so the rope feels taut and the swing keeps its pendulum timing, and
-/// a damping ratio of 0.7 stops the rope bouncing along its length without braking the swing across it.
+/// Tuning, so that the way up is the swing (figures from tools/Feel, docs/feel.md): the ball is 2 units across
+/// (6 % of the level camera's 33-unit width, well under the rope's 5-unit minimum) and weighs 1. Gravity is
+/// scaled by 3.5 (about 34 units/s²): a 5- to 15-unit rope swings with a period of 2.4 to 4.2 s, slow enough to
+/// time a release, and a ball let go at 60 units/s still rises 50 units. The push while hooked is 12, a third of
+/// the ball's weight: it pumps a swing from rest to over the horizontal in two or three swings, which is what
+/// makes a release worth timing. The rope reels in at 5 units/s, so hanging on one hook is a slow lift and
+/// a well-timed release beats it about two to one, and it reaches 35 units, a little over half the screen's
+/// height, so that every hook a player can reach is in view and nothing far above can be winched up to.
+/// The spring runs at 3 Hz with a damping ratio of 0.7: taut enough to read as a rope, and its small stretch at
+/// the bottom of a fast swing gives back a little at the release, which a rigid rope does not.
 /// The rope's own body weighs as much as the ball, which keeps the spring close to its nominal stiffness
 /// (its effective mass counts both ends) without loading a hooked moving piece with much.
 /// </para>
@@ -32,7 +35,10 @@ public static class BallTemplates
     /// <summary>Width of the ball's rim disc over the ball's own.</summary>
     public const float RimScale = 1.16f;
 
-    public const float BallGravityScale = 6f;
+    public const float BallGravityScale = 3.5f;
+
+    /// <summary>The sideways push while hooked, impulse per second: about a third of the ball's weight.</summary>
+    public const float BallPush = 12f;
 
     /// <summary>A little air drag, so that the push cannot pump a swing up without end.</summary>
     public const float BallLinearDamping = 0.05f;
@@ -44,6 +50,12 @@ public static class BallTemplates
     public const float BallBounciness = 0.35f;
 
     public const float RopeMass = 1f;
+
+    /// <summary>Rope length reeled in per second while hooked.</summary>
+    public const float RopeReelSpeed = 5f;
+
+    /// <summary>Reach of a shot.</summary>
+    public const float RopeReach = 35f;
 
     /// <summary>Stiffness of the hooked rope, in hertz.</summary>
     public const float RopeSpringFrequency = 3f;
@@ -93,6 +105,8 @@ public static class BallTemplates
         line.Visible = false;
 
         var rope = go.AddComponent<RopeController>();
+        rope.RopeDistanceSpeed = RopeReelSpeed;
+        rope.RopeMaxDistance = RopeReach;
         rope.ShotSound = Sound(go.Transform, "ShotSound", Sounds.Shot, ShotVolume);
         rope.ConnectSound = Sound(go.Transform, "ConnectSound", Sounds.Hook, HookVolume);
         return go;
@@ -133,7 +147,9 @@ public static class BallTemplates
             collider.Friction = BallFriction;
             collider.Restitution = BallBounciness;
 
-            go.AddComponent<BallController>().RopeTemplate = rope;
+            var controller = go.AddComponent<BallController>();
+            controller.RopeTemplate = rope;
+            controller.MoveSensitivity = BallPush;
             go.AddComponent<PlayerInput>();
             return go;
         });

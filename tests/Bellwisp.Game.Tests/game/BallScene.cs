@@ -63,6 +63,12 @@ internal sealed class BallScene
         var body = ball.GetComponent<Rigidbody2D>()!;
         body.GravityScale = gravityScale;
         body.LinearDamping = linearDamping;
+        // The rope's and the ball's own defaults, which the tests' figures are worked out for; the templates tune them
+        // for play.
+        var rope = ball.Rope!;
+        rope.RopeDistanceSpeed = 1f;
+        rope.RopeMaxDistance = 100f;
+        ball.MoveSensitivity = 0.15f;
         return ball;
     }
 
