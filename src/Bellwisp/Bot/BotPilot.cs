@@ -10,10 +10,12 @@ namespace Bellwisp.Bot;
 
 /// <summary>
 /// Plays a level with a player's one finger: it presses at a point of the screen to shoot the rope that way,
-/// holds, and lifts. Its plan is to ride the elevators up one after the other and then into the exit zone: from
-/// the air it looks for a rope shot whose swing, or the flight after letting go, reaches the next elevator (or
-/// the exit zone), and it lets go as soon as the flight from where it is gets there. Nothing it does reaches
-/// into the game but the touches; it reads the level as a player sees it.
+/// holds, and lifts. It climbs by swinging: from the top of a flight (or from rest) it weighs every shot that would
+/// hook, and for each the swing that follows and the flight after every moment of letting go; it takes the shot
+/// whose best release throws the ball highest for the time it costs, with a hook in reach at the top, and lets go
+/// when no later moment of the swing would do better. A flight that reaches the exit zone beats any height, and
+/// the faster it arrives there the better. Nothing it does reaches into the game but the touches; it reads the
+/// level as a player sees it.
 /// </summary>
 internal sealed class BotPilot
 {
@@ -22,12 +24,27 @@ internal sealed class BotPilot
     /// <summary>Directions tried for a shot, all around.</summary>
     private const int Directions = 64;
 
-    private const float HoldHorizon = 3.5f;
+    private const float HoldHorizon = 4f;
     private const float FlightHorizon = 3f;
     private const float ReleaseCheckEvery = 0.1f;
 
-    /// <summary>Seconds a shot from rest is held while the rope reels the ball up into an elevator.</summary>
-    private const float WinchHold = 4f;
+    /// <summary>What a second of play is worth in units of height: a swing that takes longer must throw higher.</summary>
+    private const float SecondCost = 4f;
+
+    /// <summary>A flight into the exit zone beats any height; the height it goes on to reach adds to this.</summary>
+    private const float ArrivalScore = 100_000f;
+
+    /// <summary>How long a flight into the exit zone is followed up to its top.</summary>
+    private const float TowerHorizon = 6f;
+
+    /// <summary>A flight whose top has no hook in reach has to fall back down: it counts as this much lower.</summary>
+    private const float NoHookPenalty = 40f;
+
+    /// <summary>After the top, the flight is followed this long for what the ball falls into before the rope catches.</summary>
+    private const float AfterTop = 0.4f;
+
+    /// <summary>Seconds after which a held rope is let go whatever the swing promises.</summary>
+    private const float LongestHold = 10f;
 
     /// <summary>Around where the ball died, the bot keeps clear.</summary>
     private const float DeathSpotRadius = 1f;
@@ -44,7 +61,7 @@ internal sealed class BotPilot
     private readonly List<Vector2> _deaths = new();
     private FlightModel? _model;
     private GameObject? _level;
-    private BotArea? _ridden;
+    private float _reach;
     private bool _down;
     private int _framesSinceLift = 100;
     private int _framesHeld;
@@ -83,29 +100,18 @@ internal sealed class BotPilot
             // A new level, or the same one rebuilt after a death.
             _level = level;
             _model = null;
-            _ridden = null;
             _plan = null;
         }
         var body = ball.GetComponent<Rigidbody2D>()!;
         var rope = ball.Rope!;
-        _model ??= CreateModel(level, body, rope);
+        _model ??= CreateModel(level, body, ball);
+        _reach = rope.RopeMaxDistance;
         var p = body.Position;
         var v = body.Velocity;
         _lastP = p;
         _stillFrames = v.Length() < 0.3f ? _stillFrames + 1 : 0;
-
         bool reversed = body.GravityScale < 0f;
-        if (reversed)
-        {
-            foreach (var area in _model.Map.Elevators)
-            {
-                if (area.Touches(p, 0.5f) && (_ridden is not { } ridden || area != ridden))
-                {
-                    _ridden = area;
-                }
-            }
-        }
-        var goal = Goal();
+        var exit = _model.Map.Exit;
         var free = new FlightState(p, v, null, 0f);
 
         if (_down)
@@ -125,21 +131,10 @@ internal sealed class BotPilot
                 Lift();
                 return;
             }
-            if (_plan is { Winch: true } && _framesHeld < WinchHold * 60f)
-            {
-                return;
-            }
             var hooked = new FlightState(p, v, ToVector2(rope.Transform.Position), rope.Length);
-            var hold = _model.Run(hooked, goal, HoldHorizon);
-            if (hold.Outcome == FlightOutcome.Arrived)
-            {
-                return;
-            }
-            var letGo = _model.Run(free, goal, FlightHorizon);
-            if (letGo.Outcome == FlightOutcome.Arrived
-                || (hold.Outcome == FlightOutcome.Died && hold.Time < 1f)
-                || _framesHeld > 60 * 8
-                || (_plan?.ReleaseAt is { } at && _framesHeld / 60f > at + 0.6f && _stillFrames == 0))
+            float now = ReleaseScore(free, exit, out _);
+            var (later, dies) = BestRelease(hooked, exit, ReleaseCheckEvery);
+            if (now >= later || dies || _framesHeld > LongestHold * 60f)
             {
                 Lift();
             }
@@ -152,10 +147,10 @@ internal sealed class BotPilot
             return;
         }
         _framesSincePlan = 0;
-        var ahead = _model.Run(free, goal, FlightHorizon);
-        // An elevator carries the ball by itself, unless it carries it into something deadly or nowhere.
+        var ahead = Follow(free, exit);
         if (ahead.Outcome == FlightOutcome.Arrived || (reversed && ahead.Outcome != FlightOutcome.Died && _stillFrames < 30))
         {
+            // On its way into the exit zone, or carried up by a lift.
             return;
         }
         if (!Touched && _stillFrames < 10)
@@ -163,11 +158,15 @@ internal sealed class BotPilot
             // The ball settles where the level put it before the first touch.
             return;
         }
-        // Resting under the goal, the rope reels the ball up, whatever the swing would do.
-        var plan = !reversed && _stillFrames > 10 && goal is { } above && above.Bottom > p.Y ? WinchShot(free) : BestShot(free, goal);
+        if (v.Y > 0.5f && ahead.Outcome != FlightOutcome.Died)
+        {
+            // Still rising: the next shot is weighed from the top of the flight.
+            return;
+        }
+        var plan = BestShot(free, exit);
         if (plan is null && (ahead.Outcome == FlightOutcome.Died || _stillFrames > 30))
         {
-            plan = FallbackShot(free, goal);
+            plan = FallbackShot(free, exit);
         }
         if (plan is not null && reversed)
         {
@@ -180,32 +179,16 @@ internal sealed class BotPilot
         }
     }
 
-    /// <summary>The next elevator above the one last ridden, or the exit zone once there is none.</summary>
-    private BotArea? Goal()
-    {
-        var map = _model!.Map;
-        float ridden = _ridden?.Top ?? float.MinValue;
-        BotArea? next = null;
-        foreach (var area in map.Elevators)
-        {
-            if (area.Top > ridden + 1f && (next is not { } best || area.Top < best.Top))
-            {
-                next = area;
-            }
-        }
-        return next ?? map.Exit;
-    }
-
-    private BotPlan? BestShot(FlightState free, BotArea? goal)
+    private BotPlan? BestShot(FlightState free, BotArea? exit)
     {
         var candidates = Candidates(free);
         var plans = new BotPlan?[candidates.Count];
         // The model only reads the map, so the shots are weighed side by side; the pick does not depend on the order.
-        Parallel.For(0, candidates.Count, i => plans[i] = Evaluate(candidates[i], goal));
+        Parallel.For(0, candidates.Count, i => plans[i] = Evaluate(candidates[i], exit));
         BotPlan? best = null;
         foreach (var plan in plans)
         {
-            if (plan is not null && (best is null || plan.ArrivalTime < best.ArrivalTime))
+            if (plan is not null && (best is null || plan.Score > best.Score))
             {
                 best = plan;
             }
@@ -213,67 +196,146 @@ internal sealed class BotPilot
         return best;
     }
 
-    /// <summary>Where a shot would lead: the swing, and for every moment of the swing the flight after letting go.</summary>
-    private BotPlan? Evaluate(BotCandidate candidate, BotArea? goal)
+    /// <summary>What a shot is worth: the best of its swing's release moments, less the time it takes to get there.</summary>
+    private BotPlan? Evaluate(BotCandidate candidate, BotArea? exit)
     {
-        var hooked = FlightModel.Hooked(candidate.AtCatch, candidate.Hook);
+        var (score, dies) = BestRelease(FlightModel.Hooked(candidate.AtCatch, candidate.Hook), exit, 0f);
+        score -= candidate.FlightTime * SecondCost;
+        return dies || float.IsNegativeInfinity(score) ? null : new BotPlan(candidate.Direction, candidate.Hook, score);
+    }
+
+    /// <summary>
+    /// The best moment to let go of the swing <paramref name="hooked"/> from <paramref name="from"/> seconds on:
+    /// the score of the flight after it less the wait, and whether holding on dies before any good moment comes.
+    /// A swing that carries the ball into the exit zone is worth arriving.
+    /// </summary>
+    private (float Score, bool Dies) BestRelease(FlightState hooked, BotArea? exit, float from)
+    {
         int steps = (int)(HoldHorizon / FlightModel.Step);
-        int checkEvery = (int)(ReleaseCheckEvery / FlightModel.Step);
+        int checkEvery = (int)MathF.Round(ReleaseCheckEvery / FlightModel.Step);
+        int first = (int)MathF.Round(from / FlightModel.Step);
+        float best = float.NegativeInfinity;
         for (int i = 0; i <= steps; i++)
         {
-            if (i % checkEvery == 0)
+            if (i >= first && i % checkEvery == 0)
             {
-                var letGo = _model!.Run(hooked with { Hook = null }, goal, FlightHorizon);
-                if (letGo.Outcome == FlightOutcome.Arrived)
-                {
-                    float at = candidate.FlightTime + i * FlightModel.Step;
-                    return new BotPlan(candidate.Direction, candidate.Hook, at, at + letGo.Time);
-                }
+                float score = ReleaseScore(hooked, exit, out _) - i * FlightModel.Step * SecondCost;
+                best = MathF.Max(best, score);
             }
-            var outcome = _model!.Advance(ref hooked, goal);
+            var outcome = _model!.Advance(ref hooked, exit);
             if (outcome == FlightOutcome.Arrived)
             {
-                return new BotPlan(candidate.Direction, candidate.Hook, null, candidate.FlightTime + (i + 1) * FlightModel.Step);
+                return (MathF.Max(best, Arrived(hooked) - i * FlightModel.Step * SecondCost), false);
             }
-            if (outcome != FlightOutcome.Open)
+            if (outcome == FlightOutcome.Died)
             {
-                return null;
+                return (best, float.IsNegativeInfinity(best));
+            }
+            if (outcome == FlightOutcome.Blocked)
+            {
+                break;
             }
         }
-        return null;
+        return (best, false);
     }
 
-    /// <summary>From rest: the most upright shot that hooks, held until an elevator takes the ball.</summary>
-    private BotPlan? WinchShot(FlightState free)
+    /// <summary>
+    /// What letting go from <paramref name="state"/> is worth: the height at the top of the flight, less
+    /// <see cref="NoHookPenalty"/> if nothing up there is in reach; the exit zone beats any height; a flight that
+    /// dies, before or just after its top, is worth nothing.
+    /// </summary>
+    private float ReleaseScore(FlightState state, BotArea? exit, out float time)
     {
-        BotCandidate? best = null;
-        foreach (var candidate in Candidates(free))
+        state = state with { Hook = null };
+        var model = _model!;
+        int steps = (int)(FlightHorizon / FlightModel.Step);
+        int afterTop = (int)(AfterTop / FlightModel.Step);
+        var top = state.Position;
+        int topStep = -1;
+        for (int i = 1; i <= steps; i++)
         {
-            if (candidate.Direction.Y > 0.5f && (best is not { } b || candidate.Direction.Y > b.Direction.Y))
+            var outcome = model.Advance(ref state, exit);
+            time = i * FlightModel.Step;
+            switch (outcome)
             {
-                best = candidate;
+                case FlightOutcome.Arrived:
+                    return Arrived(state);
+                case FlightOutcome.Died:
+                    return float.NegativeInfinity;
+                case FlightOutcome.Blocked:
+                    i = steps;
+                    break;
+            }
+            if (topStep < 0)
+            {
+                if (state.Position.Y > top.Y)
+                {
+                    top = state.Position;
+                }
+                if (state.Velocity.Y <= 0f)
+                {
+                    topStep = i;
+                }
+            }
+            else if (i - topStep >= afterTop)
+            {
+                break;
             }
         }
-        return best is { } shot ? new BotPlan(shot.Direction, shot.Hook, WinchHold, WinchHold) { Winch = true } : null;
+        time = FlightHorizon;
+        return HookInReach(top) ? top.Y : top.Y - NoHookPenalty;
     }
 
-    /// <summary>When nothing reaches the goal: the shot that keeps the ball alive longest, towards the goal.</summary>
-    private BotPlan? FallbackShot(FlightState free, BotArea? goal)
+    /// <summary>What arriving in the exit zone as <paramref name="state"/> is worth: the top of the flight on from there,
+    /// which is how far up the finish tower the ball will get.</summary>
+    private float Arrived(FlightState state)
     {
-        var target = goal?.Center ?? free.Position + Vector2.UnitY * 30f;
+        state = state with { Hook = null };
+        int steps = (int)(TowerHorizon / FlightModel.Step);
+        float top = state.Position.Y;
+        for (int i = 0; i < steps && state.Velocity.Y > 0f; i++)
+        {
+            if (_model!.Advance(ref state, null) != FlightOutcome.Open)
+            {
+                break;
+            }
+            top = MathF.Max(top, state.Position.Y);
+        }
+        return ArrivalScore + top;
+    }
+
+    /// <summary>Whether a hookable point is in the rope's reach from <paramref name="point"/>, level with it or above.</summary>
+    private bool HookInReach(Vector2 point)
+    {
+        float reach = _reach * 0.95f;
+        foreach (var handle in _model!.Map.Handles)
+        {
+            if (handle.Y > point.Y - 2f && Vector2.DistanceSquared(handle, point) < reach * reach)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The free flight from here, until it arrives, dies or the horizon ends.</summary>
+    private (FlightOutcome Outcome, float Time) Follow(FlightState free, BotArea? exit) => _model!.Run(free, exit, FlightHorizon);
+
+    /// <summary>When nothing climbs: the shot that keeps the ball alive longest, upwards.</summary>
+    private BotPlan? FallbackShot(FlightState free, BotArea? exit)
+    {
         BotPlan? best = null;
         float bestScore = float.MinValue;
         foreach (var candidate in Candidates(free))
         {
-            var (outcome, time) = _model!.Run(FlightModel.Hooked(candidate.AtCatch, candidate.Hook), goal, HoldHorizon);
+            var (outcome, time) = _model!.Run(FlightModel.Hooked(candidate.AtCatch, candidate.Hook), exit, HoldHorizon);
             float survival = outcome == FlightOutcome.Died ? time : HoldHorizon;
-            // Alive first, then towards the goal, then high.
-            float score = survival * 100f + Vector2.Dot(candidate.Direction, Vector2.Normalize(target - free.Position)) * 10f
-                + candidate.Hook.Y * 0.01f;
+            // Alive first, then high.
+            float score = survival * 100f + candidate.Direction.Y * 10f + candidate.Hook.Y * 0.01f;
             if (score > bestScore)
             {
                 bestScore = score;
-                best = new BotPlan(candidate.Direction, candidate.Hook, 1.5f, candidate.FlightTime + time);
+                best = new BotPlan(candidate.Direction, candidate.Hook, float.MinValue);
             }
         }
         return best;
@@ -400,8 +462,9 @@ internal sealed class BotPilot
         }
     }
 
-    private FlightModel CreateModel(GameObject level, Rigidbody2D body, RopeController rope)
+    private FlightModel CreateModel(GameObject level, Rigidbody2D body, BallController ball)
     {
+        var rope = ball.Rope!;
         float radius = BallRadius(body);
         var map = LevelMap.Read(level, radius - 0.05f);
         foreach (var spot in _deaths)
@@ -417,7 +480,7 @@ internal sealed class BotPilot
         float stiffness = effectiveMass * omega * omega / body.Mass;
         float springDamping = 2f * spring.DampingRatio * omega * effectiveMass / body.Mass;
         return new FlightModel(map, gravity, body.LinearDamping, radius, rope.RopeDistanceSpeed, rope.RopeMinDistance,
-            stiffness, springDamping);
+            stiffness, springDamping, ball.MoveSensitivity / body.Mass);
     }
 
     private static float BallRadius(Rigidbody2D body)

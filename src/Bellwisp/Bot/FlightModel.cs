@@ -5,7 +5,7 @@ namespace Bellwisp.Bot;
 /// <summary>
 /// A small model of the ball, good for a few seconds ahead: gravity (reversed in elevators), the ball's drag and
 /// the physics' top speed, bounces off solid pieces, and while hooked the rope's damped spring reeling in as the
-/// real one does. Predictions drift all the same; the bot looks again every frame.
+/// real one does and the sideways push the way the ball moves. Predictions drift all the same; the bot looks again every frame.
 /// </summary>
 internal sealed class FlightModel
 {
@@ -16,9 +16,6 @@ internal sealed class FlightModel
 
     /// <summary>A ball this near an area's edge counts as inside it, as the trigger would.</summary>
     private const float TouchMargin = 0.3f;
-
-    /// <summary>A ball rising this near an elevator's top is as good as out of it.</summary>
-    private const float RideMargin = 2f;
 
     /// <summary>The ball's restitution.</summary>
     private const float Bounciness = 0.35f;
@@ -31,13 +28,16 @@ internal sealed class FlightModel
     private readonly float _minRope;
     private readonly float _stiffness;
     private readonly float _springDamping;
+    private readonly float _push;
 
     /// <param name="gravity">The size of the ball's gravity, units per second squared.</param>
     /// <param name="stiffness">The rope's pull per unit of stretch on the ball, per unit of the ball's mass.</param>
     /// <param name="springDamping">The rope's damping along itself, per unit of the ball's mass.</param>
+    /// <param name="push">The sideways push while hooked, per unit of the ball's mass.</param>
     public FlightModel(LevelMap map, float gravity, float damping, float ballRadius, float reelSpeed, float minRope,
-        float stiffness, float springDamping)
+        float stiffness, float springDamping, float push)
     {
+        _push = push;
         _stiffness = stiffness;
         _springDamping = springDamping;
         _map = map;
@@ -56,6 +56,7 @@ internal sealed class FlightModel
 
     /// <summary>Moves <paramref name="state"/> by one model step and says whether that ended the flight. A ball that
     /// runs into a solid piece stops short of it.</summary>
+    /// <param name="goal">The area whose reaching ends the flight (the exit zone), or none.</param>
     public FlightOutcome Advance(ref FlightState state, BotArea? goal)
     {
         var p = state.Position;
@@ -85,6 +86,7 @@ internal sealed class FlightModel
                 float closing = Vector2.Dot(v, normal);
                 v -= normal * ((_stiffness * stretch + _springDamping * closing) * Step);
             }
+            v.X += (v.X >= 0f ? _push : -_push) * Step;
         }
         var next = p + v * Step;
         if (_map.IsDeadly(next))
@@ -121,21 +123,7 @@ internal sealed class FlightModel
             }
         }
         state = state with { Position = next, Velocity = v, RopeLength = rope, Clear = clear };
-        if (goal is not { } area)
-        {
-            return FlightOutcome.Open;
-        }
-        bool inside = area.Touches(next, _ballRadius - TouchMargin);
-        if (area.IsExit)
-        {
-            return inside ? FlightOutcome.Arrived : FlightOutcome.Open;
-        }
-        // An elevator counts once it carries the ball up to its top; the bot lets go of the rope inside.
-        if (inside && !state.Riding)
-        {
-            state = state with { Riding = true, Hook = null };
-        }
-        return inside && next.Y >= area.Top - RideMargin && v.Y > 0f ? FlightOutcome.Arrived : FlightOutcome.Open;
+        return goal is { } area && area.Touches(next, _ballRadius - TouchMargin) ? FlightOutcome.Arrived : FlightOutcome.Open;
     }
 
     /// <summary>The way out of the pieces around a ball that touches them: towards the clear points around it.</summary>

@@ -6,7 +6,7 @@ internal enum FlightOutcome
     /// <summary>Still flying at the end of the horizon.</summary>
     Open,
 
-    /// <summary>It reached the exit zone, or rode the goal elevator up to its top.</summary>
+    /// <summary>It reached the exit zone.</summary>
     Arrived,
 
     /// <summary>It ran into a corner of solid pieces, where the model cannot tell where it goes.</summary>
