@@ -79,6 +79,11 @@ public sealed class HostCommandLine
         Description = "Play built-in levels headless and print one line per level",
     };
 
+    private readonly Option<bool> _report = new("--report")
+    {
+        Description = "(with --bot) Print the level report, a table of each level's time, deaths, crates, multiplier and lift share",
+    };
+
     private readonly Option<LevelRange?> _levels = new("--levels")
     {
         HelpName = "A-B",
@@ -143,7 +148,7 @@ public sealed class HostCommandLine
         Root = new RootCommand("Bellwisp: swing a ball on a rope up through the levels.")
         {
             _dataDir, _headless, _script, _trace, _screenshot, _pref, _remoteSettings, _levelsDir, _seed, _bot,
-            _levels, _size, _audioOut, _demo, _config, _adAppKey, _adConsent, _remoteEnvironment, _projectPage,
+            _levels, _report, _size, _audioOut, _demo, _config, _adAppKey, _adConsent, _remoteEnvironment, _projectPage,
         };
         _dataDir.Validators.Add(NotEmpty);
         _script.Validators.Add(NotEmpty);
@@ -199,6 +204,7 @@ public sealed class HostCommandLine
         Seed = result.GetValue(_seed),
         Bot = result.GetValue(_bot),
         Levels = result.GetValue(_levels),
+        Report = result.GetValue(_report),
         Size = result.GetValue(_size),
         AudioOutPath = result.GetValue(_audioOut),
         Demo = result.GetValue(_demo),
@@ -216,6 +222,10 @@ public sealed class HostCommandLine
         if (options.Levels is not null && !options.Bot)
         {
             return "--levels chooses the levels of --bot; add --bot";
+        }
+        if (options.Report && !options.Bot)
+        {
+            return "--report is the bot's level report; add --bot";
         }
         if (options.Bot && options.ScriptPath is not null)
         {

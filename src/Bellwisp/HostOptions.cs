@@ -32,6 +32,9 @@ public sealed record HostOptions
     /// <summary>The levels the bot plays; null means all of them.</summary>
     public LevelRange? Levels { get; init; }
 
+    /// <summary>The bot prints the level report (a table) instead of a line per level.</summary>
+    public bool Report { get; init; }
+
     /// <summary>Window or virtual screen size; null means the host's default (540x960 window, 1080x1920 headless).</summary>
     public (int Width, int Height)? Size { get; init; }
 

@@ -74,6 +74,7 @@ internal static class BotLevelRun
         }
         int firstGameWrite = gameWrites;
         var pilot = new BotPilot(engine);
+        var climb = new BotClimb();
         double? firstTouch = null;
         while (true)
         {
@@ -83,7 +84,12 @@ internal static class BotLevelRun
             int deaths = gameWrites - firstGameWrite;
             if (state == GameStateEnum.Result)
             {
-                return new BotOutcome(level, true, played, GlobalSettings.TotalScore, GlobalSettings.Multiplier.Value, deaths, "");
+                return new BotOutcome(level, true, played, GlobalSettings.TotalScore, GlobalSettings.Multiplier.Value, deaths, "")
+                {
+                    Crates = climb.Crates,
+                    CratesBroken = climb.Crates - BotClimb.CountCrates(StartUp.Instance?.CurrentRoot),
+                    LiftShare = climb.LiftShare,
+                };
             }
             if (deaths >= MaxDeaths)
             {
@@ -103,7 +109,9 @@ internal static class BotLevelRun
             {
                 return new BotOutcome(level, false, 0, 0, 0, deaths, "found no first shot");
             }
-            pilot.BeforeFrame(state == GameStateEnum.Game ? StartUp.Instance?.CurrentRoot : null);
+            var root = state == GameStateEnum.Game ? StartUp.Instance?.CurrentRoot : null;
+            climb.Follow(root);
+            pilot.BeforeFrame(root);
             if (firstTouch is null && pilot.Touched)
             {
                 firstTouch = now;

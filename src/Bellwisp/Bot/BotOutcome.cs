@@ -8,6 +8,14 @@ namespace Bellwisp.Bot;
 /// <param name="Reason">Why it was not completed; empty when it was.</param>
 internal sealed record BotOutcome(int Level, bool Completed, double Seconds, int Score, int Multiplier, int Deaths, string Reason)
 {
+    /// <summary>The crates of the level, and how many of them the last try broke.</summary>
+    public int Crates { get; init; }
+
+    public int CratesBroken { get; init; }
+
+    /// <summary>Of the height the last try climbed up to the finish line, the share it rose inside lifts (0 to 1).</summary>
+    public double LiftShare { get; init; }
+
     /// <summary>"level 7: completed in 23.4 s, score 340, multiplier X3.4" or "level 8: not completed (reason)".</summary>
     public string Line => Completed
         ? string.Create(CultureInfo.InvariantCulture,

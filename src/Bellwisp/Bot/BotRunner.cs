@@ -5,7 +5,7 @@ namespace Bellwisp.Bot;
 
 /// <summary>
 /// --bot: plays the run's levels (the built-in ones, or those of --levels-dir) headless, one fresh run each,
-/// prints one line per level and fails if any level was not completed.
+/// prints one line per level (or, with --report, the level report) and fails if any level was not completed.
 /// </summary>
 public static class BotRunner
 {
@@ -27,13 +27,22 @@ public static class BotRunner
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Stop(context, stop));
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Stop(context, stop));
         bool allCompleted = true;
+        var report = options.Report ? new BotReport(output) : null;
         for (int level = range.First; level <= range.Last && !stop.IsCancellationRequested; level++)
         {
             var outcome = BotLevelRun.Play(options, levels, level, seed, stop.Token);
-            output.WriteLine(outcome.Line);
+            if (report is null)
+            {
+                output.WriteLine(outcome.Line);
+            }
+            else
+            {
+                report.Add(outcome, levels[level].Name);
+            }
             output.Flush();
             allCompleted &= outcome.Completed;
         }
+        report?.Finish();
         return allCompleted && !stop.IsCancellationRequested ? ExitCodes.Success : ExitCodes.Failed;
     }
 
