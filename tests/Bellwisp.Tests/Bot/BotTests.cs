@@ -20,7 +20,7 @@ public sealed partial class BotTests : IDisposable
 
         string[] lines = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Stdout}{run.Stderr}");
-        Assert.Equal(20, lines.Length);
+        Assert.Equal(40, lines.Length);
         for (int i = 0; i < lines.Length; i++)
         {
             var match = Completed().Match(lines[i]);
@@ -28,6 +28,34 @@ public sealed partial class BotTests : IDisposable
             Assert.Equal(i + 1, int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
         }
         Assert.Empty(run.StderrLines);
+    }
+
+    [Fact]
+    public void It_climbs_a_level_without_lifts_by_swinging_and_reports_it()
+    {
+        string levels = _dir.Combine("levels");
+        Directory.CreateDirectory(levels);
+        // Staggered pegs 12 apart up to a finish line at 100, and nothing else: no lift, not even to launch.
+        var pegs = Enumerable.Range(1, 8).Select(i =>
+            "{ \"type\": \"peg\", \"position\": [" + (i % 2 == 0 ? 6 : -6) + ", " + i * 12 + "] },");
+        File.WriteAllText(Path.Combine(levels, "Level1.json"), $$"""
+            { "pieces": [
+                { "type": "wall", "position": [0, -11], "size": [32, 20] },
+                { "type": "wall", "position": [-16, 300], "size": [1, 620] },
+                { "type": "wall", "position": [16, 300], "size": [1, 620] },
+                {{string.Concat(pegs)}}
+                { "type": "block", "position": [0, 30], "score": 10 },
+                { "type": "finish", "position": [0, 100] },
+                { "type": "exit", "position": [0, 335], "size": [30, 470] } ] }
+            """);
+
+        var run = BellwispProcess.Run("--bot", "--report", "--levels-dir", levels, "--seed", "3");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Stdout}{run.Stderr}");
+        string[] lines = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal("| Level | Name | Time | Deaths | Crates broken | Multiplier | Climb in lifts |", lines[0]);
+        Assert.Matches(@"^\| 1 \|  \| \d+\.\d s \| \d \| [01] of 1 \| X\d+\.\d \| 0 % \|$", lines[2]);
+        Assert.StartsWith("1 of 1 levels completed; ", lines[3], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -62,11 +90,11 @@ public sealed partial class BotTests : IDisposable
     [Fact]
     public void Levels_beyond_the_built_in_ones_are_a_usage_error()
     {
-        var run = BellwispProcess.Run("--bot", "--levels", "19-25");
+        var run = BellwispProcess.Run("--bot", "--levels", "39-45");
 
         Assert.Equal(2, run.ExitCode);
         string line = Assert.Single(run.StderrLines);
-        Assert.Contains("--levels 19-25", line, StringComparison.Ordinal);
+        Assert.Contains("--levels 39-45", line, StringComparison.Ordinal);
         Assert.Equal("", run.Stdout);
     }
 }
