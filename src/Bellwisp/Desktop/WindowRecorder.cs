@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Bellwisp.Bot;
 using Bellwisp.Headless;
 using Bellwisp.Recording;
+using Bellwisp.Services;
 using Raylib_cs;
 
 namespace Bellwisp.Desktop;
@@ -37,49 +38,37 @@ internal sealed class WindowRecorder : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         string path = Path.GetFullPath(options.RecordPath!);
+        // Now, so that a path that cannot be written fails before the run rather than after it.
+        CheckWritable(path);
         var (width, height) = options.Size ?? (DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
         // As in any windowed run, script touches are in the window's pixels.
         var run = options with { Size = (width, height) };
-        HostSession? session = run.Bot ? null : new HostSession(run, HeadlessHost.CreateEngine(run, DateTimeOffset.UtcNow));
-        bool saved = false;
-        FileStream? output = null;
+        using HostSession? session = run.Bot ? null : new HostSession(run, HeadlessHost.CreateEngine(run, DateTimeOffset.UtcNow));
+        if (!DesktopHost.OpenWindow(width, height))
+        {
+            Console.Error.WriteLine("Could not open the window (is there a display?).");
+            return ExitCodes.Failed;
+        }
         try
         {
-            // Opened before the run, so that a path that cannot be written fails now rather than after it.
-            output = OpenOutput(path);
-            if (!DesktopHost.OpenWindow(width, height))
-            {
-                Console.Error.WriteLine("Could not open the window (is there a display?).");
-                return ExitCodes.Failed;
-            }
+            using var drawing = new HostDrawing();
+            using var recorder = new WindowRecorder(options, drawing);
+            var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             int exitCode;
-            using (var drawing = new HostDrawing())
-            using (var recorder = new WindowRecorder(options, drawing))
+            if (session is null)
             {
-                var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                if (session is null)
-                {
-                    exitCode = BotRunner.Run(run with { Size = size }, Console.Out, recorder.AfterFrame);
-                }
-                else
-                {
-                    (session.Engine.Screen.Width, session.Engine.Screen.Height) = size;
-                    exitCode = recorder.Play(session);
-                }
-                saved = recorder.Save(output, path);
+                exitCode = BotRunner.Run(run with { Size = size }, Console.Out, recorder.AfterFrame);
             }
-            Raylib.CloseWindow();
-            return saved ? exitCode : ExitCodes.Failed;
+            else
+            {
+                (session.Engine.Screen.Width, session.Engine.Screen.Height) = size;
+                exitCode = recorder.Play(session);
+            }
+            return recorder.Save(path) ? exitCode : ExitCodes.Failed;
         }
         finally
         {
-            session?.Dispose();
-            output?.Dispose();
-            if (output is not null && !saved)
-            {
-                // No half-written or empty file where a recording is expected.
-                File.Delete(path);
-            }
+            Raylib.CloseWindow();
         }
     }
 
@@ -130,7 +119,8 @@ internal sealed class WindowRecorder : IDisposable
         }
     }
 
-    private bool Save(FileStream output, string path)
+    /// <summary>Writes the GIF in one step, so that a file already there stays whole until the new one replaces it.</summary>
+    private bool Save(string path)
     {
         if (_recording.FrameCount == 0)
         {
@@ -138,31 +128,32 @@ internal sealed class WindowRecorder : IDisposable
                 $"Nothing recorded: the run ended at {Time:F2} s, before --record-from {_schedule.From} s."));
             return false;
         }
+        using var encoded = new MemoryStream();
+        _recording.Save(encoded, 1.0 / FramesPerSecond);
         try
         {
-            _recording.Save(output, 1.0 / FramesPerSecond);
-            output.Flush();
+            AtomicFile.WriteAllBytes(path, encoded.GetBuffer().AsSpan(0, (int)encoded.Length));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Could not write the recording to {path}: {e.Message}");
             return false;
         }
         var (width, height) = _recording.Size;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"recorded {_recording.FrameCount} frames, {width}x{height}, {_recording.Duration:F2} s, {output.Length / 1024} KiB: {path}"));
+            $"recorded {_recording.FrameCount} frames, {width}x{height}, {_recording.Duration:F2} s, {encoded.Length / 1024} KiB: {path}"));
         return true;
     }
 
-    private static FileStream OpenOutput(string path)
+    /// <summary>Makes the file's directory and a file in it (deleted at once); a start error when either fails.</summary>
+    private static void CheckWritable(string path)
     {
         try
         {
-            if (Path.GetDirectoryName(path) is { Length: > 0 } directory)
-            {
-                Directory.CreateDirectory(directory);
-            }
-            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            string directory = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(directory);
+            string probe = Path.Combine(directory, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+            new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
