@@ -14,6 +14,11 @@ public sealed class HostCommandLine
 {
     private const int MaxSide = 16384;
 
+    /// <summary>An hour of game time: a recording is for a README, not a film.</summary>
+    private const double MaxRecordSeconds = 3600;
+
+    private const int MinRecordWidth = 16;
+
     // "@file" arguments would turn a --pref value starting with '@' into a file read.
     private static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
 
@@ -104,6 +109,33 @@ public sealed class HostCommandLine
         Description = "(headless) Write the mixed game audio to a WAV file",
     };
 
+    private readonly Option<string?> _record = new("--record")
+    {
+        HelpName = "FILE.gif",
+        Description = "(windowed, with --script or --bot) Play on a fixed step and write an animated GIF of the run",
+    };
+
+    private readonly Option<double?> _recordFrom = new("--record-from")
+    {
+        HelpName = "S",
+        Description = "(with --record) The game second the recording starts at (default 0)",
+        CustomParser = result => ParseSeconds(result, allowZero: true),
+    };
+
+    private readonly Option<double?> _recordSeconds = new("--record-seconds")
+    {
+        HelpName = "S",
+        Description = $"(with --record) Game seconds recorded at most (default {HostOptions.DefaultRecordSeconds})",
+        CustomParser = result => ParseSeconds(result, allowZero: false),
+    };
+
+    private readonly Option<int?> _recordWidth = new("--record-width")
+    {
+        HelpName = "W",
+        Description = $"(with --record) Width of the recording in pixels (default {HostOptions.DefaultRecordWidth}); the height follows the window's",
+        CustomParser = ParseRecordWidth,
+    };
+
     private readonly Option<bool> _demo = new("--demo")
     {
         Description = "Show the renderer demo scene instead of the game",
@@ -148,13 +180,22 @@ public sealed class HostCommandLine
         Root = new RootCommand("Bellwisp: swing a ball on a rope up through the levels.")
         {
             _dataDir, _headless, _script, _trace, _screenshot, _pref, _remoteSettings, _levelsDir, _seed, _bot,
-            _levels, _report, _size, _audioOut, _demo, _config, _adAppKey, _adConsent, _remoteEnvironment, _projectPage,
+            _levels, _report, _size, _audioOut, _record, _recordFrom, _recordSeconds, _recordWidth, _demo, _config, _adAppKey, _adConsent, _remoteEnvironment, _projectPage,
         };
         _dataDir.Validators.Add(NotEmpty);
         _script.Validators.Add(NotEmpty);
         _trace.Validators.Add(NotEmpty);
         _screenshot.Validators.Add(NotEmpty);
         _config.Validators.Add(NotEmpty);
+        _record.Validators.Add(NotEmpty);
+        _record.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { Length: > 0 } path
+                && !string.Equals(Path.GetExtension(path), ".gif", StringComparison.OrdinalIgnoreCase))
+            {
+                result.AddError($"--record writes a GIF: give a FILE.gif, got '{path}'");
+            }
+        });
         _levelsDir.Validators.Add(result =>
         {
             string? dir = result.GetValueOrDefault<string?>();
@@ -166,7 +207,7 @@ public sealed class HostCommandLine
         Root.SetAction(result =>
         {
             HostOptions options = ToOptions(result);
-            string? problem = CheckCombinations(options);
+            string? problem = CheckCombinations(options, result);
             if (problem is not null)
             {
                 return UsageError(problem);
@@ -207,6 +248,10 @@ public sealed class HostCommandLine
         Report = result.GetValue(_report),
         Size = result.GetValue(_size),
         AudioOutPath = result.GetValue(_audioOut),
+        RecordPath = result.GetValue(_record),
+        RecordFrom = result.GetValue(_recordFrom) ?? 0,
+        RecordSeconds = result.GetValue(_recordSeconds) ?? HostOptions.DefaultRecordSeconds,
+        RecordWidth = result.GetValue(_recordWidth) ?? HostOptions.DefaultRecordWidth,
         Demo = result.GetValue(_demo),
         ConfigPath = result.GetValue(_config),
         AdAppKey = result.GetValue(_adAppKey),
@@ -216,9 +261,31 @@ public sealed class HostCommandLine
     };
 
     /// <summary>Options that make no sense together; checked once each option is good on its own.</summary>
-    private static string? CheckCombinations(HostOptions options)
+    private string? CheckCombinations(HostOptions options, ParseResult result)
     {
-        bool headless = options.Headless || options.Bot;
+        if (options.RecordPath is null)
+        {
+            foreach (Option option in new Option[] { _recordFrom, _recordSeconds, _recordWidth })
+            {
+                if (result.GetResult(option) is not null)
+                {
+                    return $"{option.Name} shapes the recording of --record; add --record";
+                }
+            }
+        }
+        else if (options.Headless)
+        {
+            return "--record draws the run in the window; drop --headless";
+        }
+        else if (!options.Bot && options.ScriptPath is null)
+        {
+            return "--record plays the run by itself: add --script or --bot";
+        }
+        else if (options.ScreenshotPath is not null)
+        {
+            return "--record and --screenshot: choose one";
+        }
+        bool headless = options.Headless || (options.Bot && options.RecordPath is null);
         if (options.Levels is not null && !options.Bot)
         {
             return "--levels chooses the levels of --bot; add --bot";
@@ -352,6 +419,30 @@ public sealed class HostCommandLine
             return (width, height);
         }
         result.AddError($"--size takes WxH in pixels from 1 to {MaxSide}, e.g. 540x960, got '{text}'");
+        return null;
+    }
+
+    private static double? ParseSeconds(ArgumentResult result, bool allowZero)
+    {
+        string text = result.Tokens[0].Value;
+        string name = ((OptionResult)result.Parent!).Option.Name;
+        if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds)
+            && seconds <= MaxRecordSeconds && (seconds > 0 || (allowZero && seconds == 0)))
+        {
+            return seconds;
+        }
+        result.AddError($"{name} takes game seconds from {(allowZero ? "0" : "above 0")} to {MaxRecordSeconds}, e.g. 2.5, got '{text}'");
+        return null;
+    }
+
+    private static int? ParseRecordWidth(ArgumentResult result)
+    {
+        string text = result.Tokens[0].Value;
+        if (TryPositive(text, out int width) && width >= MinRecordWidth && width <= MaxSide)
+        {
+            return width;
+        }
+        result.AddError($"--record-width takes pixels from {MinRecordWidth} to {MaxSide}, got '{text}'");
         return null;
     }
 

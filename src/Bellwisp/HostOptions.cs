@@ -40,6 +40,22 @@ public sealed record HostOptions
 
     public string? AudioOutPath { get; init; }
 
+    /// <summary>--record FILE.gif: play in the window on a fixed step and write an animated GIF of it.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Game second at which the recording starts.</summary>
+    public double RecordFrom { get; init; }
+
+    /// <summary>Game seconds the recording lasts at most.</summary>
+    public double RecordSeconds { get; init; } = DefaultRecordSeconds;
+
+    /// <summary>Width of the recording in pixels; the height follows the window's.</summary>
+    public int RecordWidth { get; init; } = DefaultRecordWidth;
+
+    public const double DefaultRecordSeconds = 10;
+
+    public const int DefaultRecordWidth = 360;
+
     /// <summary>Show the renderer demo scene instead of the game (to look at the host's drawing).</summary>
     public bool Demo { get; init; }
 

@@ -13,6 +13,10 @@ public static class Program
     {
         try
         {
+            if (options.RecordPath is not null)
+            {
+                return WindowRecorder.Run(options);
+            }
             if (options.Bot)
             {
                 return BotRunner.Run(options, Console.Out);

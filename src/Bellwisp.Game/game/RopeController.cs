@@ -71,6 +71,7 @@ public sealed class RopeController : Component, IUpdatable, IFixedUpdatable
         direction = Normalized(direction);
         _state = RopeState.Shoot;
         _connectedBody = body;
+        TraceState();
         ShotSound?.Play(1f, false);
 
         // Summed in double: in float, sixty steps of 100/60 fall just short of 100 and the flight would
@@ -98,10 +99,12 @@ public sealed class RopeController : Component, IUpdatable, IFixedUpdatable
             var v = _connectedBody!.Transform.Position - Transform.Position;
             _direction = Normalized(v);
             _joint.Distance = v.Length();
+            TraceState();
         }
-        else
+        else if (_state != RopeState.Disconnected)
         {
             _state = RopeState.Disconnected;
+            TraceState();
         }
         UpdateRope();
     }
@@ -109,7 +112,12 @@ public sealed class RopeController : Component, IUpdatable, IFixedUpdatable
     /// <summary>Lets go of the rope. The body that fired it is kept, so the line keeps following the ball.</summary>
     public void Release()
     {
+        bool changed = _state != RopeState.Disconnected;
         _state = RopeState.Disconnected;
+        if (changed)
+        {
+            TraceState();
+        }
         if (_hookJoint is not null)
         {
             _hookJoint.ConnectedBody = null;
@@ -199,6 +207,35 @@ public sealed class RopeController : Component, IUpdatable, IFixedUpdatable
         collision = from + direction * distance;
         return null;
     }
+
+    /// <summary>
+    /// Writes a "rope" trace line for the state just entered: the hook point when hooked, and the ball's
+    /// position and velocity. Nothing is built when no trace listens.
+    /// </summary>
+    private void TraceState()
+    {
+        // Also reached through Release on a rope whose level is being torn down: no scene, nothing to say.
+        var trace = GameObject.Scene?.Engine.Trace;
+        var body = _connectedBody;
+        if (trace is null || !trace.IsEnabled || body == null)
+        {
+            return;
+        }
+        var ball = Rounded(body!.Position);
+        var velocity = Rounded(body.Velocity);
+        if (_state == RopeState.Connected)
+        {
+            var hook = Transform.Position;
+            trace.Write("rope", ("state", _state), ("hook", Rounded(new Vector2(hook.X, hook.Y))), ("ball", ball), ("velocity", velocity));
+        }
+        else
+        {
+            trace.Write("rope", ("state", _state), ("ball", ball), ("velocity", velocity));
+        }
+    }
+
+    /// <summary>To the thousandth of a unit, as fine as a reader needs and short on the line.</summary>
+    private static double[] Rounded(Vector2 v) => [Math.Round(v.X, 3), Math.Round(v.Y, 3)];
 
     private static Vector3 Normalized(Vector3 v)
     {

@@ -30,7 +30,9 @@ internal static class BotLevelRun
     private static readonly DateTimeOffset ClockStart = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     /// <param name="stop">Ends the level early, between two frames.</param>
-    public static BotOutcome Play(HostOptions run, LevelSet levels, int level, int seed, CancellationToken stop)
+    /// <param name="afterFrame">Called after every frame; it sees the frame, and changes nothing the bot reads.</param>
+    public static BotOutcome Play(HostOptions run, LevelSet levels, int level, int seed, CancellationToken stop,
+        Action<HostSession>? afterFrame = null)
     {
         string dataDir = Directory.CreateTempSubdirectory("bellwisp-bot-").FullName;
         try
@@ -52,7 +54,7 @@ internal static class BotLevelRun
             GameStatics.ResetForTests();
             var engine = HeadlessHost.CreateEngine(options, ClockStart);
             using var session = new HostSession(options, engine, levels: levels);
-            return Play(session, level, stop);
+            return Play(session, level, stop, afterFrame);
         }
         finally
         {
@@ -61,14 +63,14 @@ internal static class BotLevelRun
         }
     }
 
-    private static BotOutcome Play(HostSession session, int level, CancellationToken stop)
+    private static BotOutcome Play(HostSession session, int level, CancellationToken stop, Action<HostSession>? afterFrame)
     {
         var engine = session.Engine;
         int gameWrites = 0;
         // Every write of the game state after the first is a restart after a death.
         StartUp.GameState.OnUpdate += state => gameWrites += state == GameStateEnum.Game ? 1 : 0;
 
-        if (!ReachLevel(session, out string problem))
+        if (!ReachLevel(session, afterFrame, out string problem))
         {
             return new BotOutcome(level, false, 0, 0, 0, 0, problem);
         }
@@ -116,13 +118,13 @@ internal static class BotLevelRun
             {
                 firstTouch = now;
             }
-            Frame(session);
+            Frame(session, afterFrame);
         }
     }
 
     /// <summary>Runs start-up until the level shows. From the machine's level on, start-up shows the menu, and the
     /// bot presses its play button as a player would: down in one frame, up in the next.</summary>
-    private static bool ReachLevel(HostSession session, out string problem)
+    private static bool ReachLevel(HostSession session, Action<HostSession>? afterFrame, out string problem)
     {
         var engine = session.Engine;
         bool pressed = false;
@@ -145,7 +147,7 @@ internal static class BotLevelRun
                 engine.Input.ReportDown(Finger, engine.UI.ScreenCenterOf(rect));
                 pressed = true;
             }
-            Frame(session);
+            Frame(session, afterFrame);
         }
         problem = StartUp.GameState.Value == GameStateEnum.Menu
             ? $"could not press the menu's {PlayButton}"
@@ -153,10 +155,11 @@ internal static class BotLevelRun
         return false;
     }
 
-    private static void Frame(HostSession session)
+    private static void Frame(HostSession session, Action<HostSession>? afterFrame)
     {
         session.WaitForExternalWork();
         session.Frame(HeadlessHost.FrameSeconds);
+        afterFrame?.Invoke(session);
     }
 
     private static void TryDelete(string dir)

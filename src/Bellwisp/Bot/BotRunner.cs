@@ -9,7 +9,8 @@ namespace Bellwisp.Bot;
 /// </summary>
 public static class BotRunner
 {
-    public static int Run(HostOptions options, TextWriter output)
+    /// <param name="afterFrame">Called after every frame of every level (the window recorder draws there).</param>
+    public static int Run(HostOptions options, TextWriter output, Action<HostSession>? afterFrame = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(output);
@@ -30,7 +31,7 @@ public static class BotRunner
         var report = options.Report ? new BotReport(output) : null;
         for (int level = range.First; level <= range.Last && !stop.IsCancellationRequested; level++)
         {
-            var outcome = BotLevelRun.Play(options, levels, level, seed, stop.Token);
+            var outcome = BotLevelRun.Play(options, levels, level, seed, stop.Token, afterFrame);
             if (report is null)
             {
                 output.WriteLine(outcome.Line);
