@@ -89,7 +89,7 @@ public sealed class GifRecording : IDisposable
         animation.Metadata.GetGifMetadata().RepeatCount = 0;
         animation.SaveAsGif(output, new GifEncoder
         {
-            ColorTableMode = GifColorTableMode.Global,
+            ColorTableMode = GifColorTableMode.Local,
             Quantizer = new WuQuantizer(new QuantizerOptions { Dither = null }),
             GlobalPixelSamplingStrategy = new ExtensivePixelSamplingStrategy(),
         });
