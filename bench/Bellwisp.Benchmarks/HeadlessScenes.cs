@@ -75,6 +75,11 @@ internal static class HeadlessScenes
         {
             exit.Enabled = false;
         }
+        // The launch lift under the tower would carry the ball up into it.
+        foreach (var lift in scene.FindObjectsOfType<Elevator>())
+        {
+            lift.GameObject.SetActive(false);
+        }
         var tower = finish.Transform.Position + new Vector3(0f, FinishLine.FirstBlockHeight, 0f);
         // Held under the tower until the camera has followed it there, so the touch aims through a settled view.
         var body = ball.GetComponent<Rigidbody2D>() ?? throw new InvalidOperationException("The ball has no body.");
@@ -85,6 +90,10 @@ internal static class HeadlessScenes
             session.Frame(HeadlessHost.FrameSeconds);
         }
 
+        // A slow swing without the push and with a slow reel, so that the ball stays clear of the slabs: the
+        // player's push would soon swing it up into one and break it, which lets the rope go.
+        ball.MoveSensitivity = 0f;
+        ball.Rope!.RopeDistanceSpeed = 1f;
         var camera = scene.FindWithTag(EngineCamera.MainCameraTag)?.GetComponent<EngineCamera>()
             ?? throw new InvalidOperationException("The level has no main camera.");
         var aim = camera.WorldToScreenPoint(tower + new Vector3(0f, -1f, 0f));

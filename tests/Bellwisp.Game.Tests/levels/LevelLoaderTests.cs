@@ -79,7 +79,7 @@ public sealed class LevelLoaderTests
     [Fact]
     public void Restarting_after_a_death_builds_the_same_level_with_the_same_skin_in_a_fresh_root()
     {
-        using var scene = new LevelScene(23);
+        using var scene = new LevelScene(43);
         var first = scene.ShowLevel();
         string content = first.Transform.GetChild(0).GameObject.Name;
         string skin = BallController.Instance!.Skin!.Name;
@@ -92,6 +92,6 @@ public sealed class LevelLoaderTests
         Assert.Equal("Level3", content);
         Assert.Equal(content, again.Transform.GetChild(0).GameObject.Name);
         Assert.Equal(skin, BallController.Instance!.Skin!.Name);
-        Assert.Equal(23, GlobalSettings.PlayerData.Level);
+        Assert.Equal(43, GlobalSettings.PlayerData.Level);
     }
 }

@@ -66,9 +66,9 @@ public sealed class LevelsDirTests : IDisposable
               "name": "Straight up",
               "pieces": [
                 { "type": "wall", "position": [0, -2], "size": [20, 2] },
-                { "type": "wall", "position": [0, 60], "size": [6, 1.5] },
+                { "type": "wall", "position": [0, 34], "size": [6, 1.5] },
                 { "type": "elevator", "position": [0, 16.1], "size": [8, 30] },
-                { "type": "exit", "position": [0, 45], "size": [20, 20] }
+                { "type": "exit", "position": [0, 30], "size": [20, 20] }
               ]
             }
             """));
