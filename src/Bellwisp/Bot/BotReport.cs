@@ -12,9 +12,17 @@ internal sealed class BotReport
     private readonly TextWriter _output;
     private readonly List<BotOutcome> _done = new();
 
-    public BotReport(TextWriter output)
+    /// <param name="origin">Where the levels come from: "built-in" or their directory.</param>
+    /// <param name="seed">The run's seed, which the report repeats with.</param>
+    public BotReport(TextWriter output, string origin, int seed)
     {
         _output = output;
+        _output.WriteLine("# Level report");
+        _output.WriteLine();
+        _output.WriteLine(Invariant($"The bot's run of the {origin} levels, seed {seed} (`--bot --report`): time from the first touch,"));
+        _output.WriteLine("deaths, crates broken by the try that finished of all the level has, the multiplier, and the share of the");
+        _output.WriteLine("climb up to the finish line made inside lifts.");
+        _output.WriteLine();
         _output.WriteLine("| Level | Name | Time | Deaths | Crates broken | Multiplier | Climb in lifts |");
         _output.WriteLine("|---:|---|---:|---:|---:|---:|---:|");
     }

@@ -28,7 +28,7 @@ public static class BotRunner
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Stop(context, stop));
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Stop(context, stop));
         bool allCompleted = true;
-        var report = options.Report ? new BotReport(output) : null;
+        var report = options.Report ? new BotReport(output, levels.Origin, seed) : null;
         for (int level = range.First; level <= range.Last && !stop.IsCancellationRequested; level++)
         {
             var outcome = BotLevelRun.Play(options, levels, level, seed, stop.Token, afterFrame);

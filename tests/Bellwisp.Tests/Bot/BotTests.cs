@@ -53,9 +53,11 @@ public sealed partial class BotTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Stdout}{run.Stderr}");
         string[] lines = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal("| Level | Name | Time | Deaths | Crates broken | Multiplier | Climb in lifts |", lines[0]);
-        Assert.Matches(@"^\| 1 \|  \| \d+\.\d s \| \d \| [01] of 1 \| X\d+\.\d \| 0 % \|$", lines[2]);
-        Assert.StartsWith("1 of 1 levels completed; ", lines[3], StringComparison.Ordinal);
+        int header = Array.IndexOf(lines, "| Level | Name | Time | Deaths | Crates broken | Multiplier | Climb in lifts |");
+        Assert.True(header > 0, run.Stdout);
+        Assert.Equal("# Level report", lines[0]);
+        Assert.Matches(@"^\| 1 \|  \| \d+\.\d s \| \d \| [01] of 1 \| X\d+\.\d \| 0 % \|$", lines[header + 2]);
+        Assert.StartsWith("1 of 1 levels completed; ", lines[header + 3], StringComparison.Ordinal);
     }
 
     [Fact]
