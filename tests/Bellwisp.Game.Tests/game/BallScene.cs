@@ -48,7 +48,9 @@ internal sealed class BallScene
     /// The ball at <paramref name="position"/> with its skin. Gravity and drag are off unless asked for, so that
     /// the geometry of a shot is exact.
     /// </summary>
-    public BallController SpawnBall(Vector2 position, float gravityScale = 0f, float linearDamping = 0f, bool withSkin = true)
+    /// <param name="asTuned">Keep the templates' tuning of the rope and the push, for tests of how the swing plays.</param>
+    public BallController SpawnBall(Vector2 position, float gravityScale = 0f, float linearDamping = 0f, bool withSkin = true,
+        bool asTuned = false)
     {
         BallController ball;
         if (withSkin)
@@ -63,6 +65,10 @@ internal sealed class BallScene
         var body = ball.GetComponent<Rigidbody2D>()!;
         body.GravityScale = gravityScale;
         body.LinearDamping = linearDamping;
+        if (asTuned)
+        {
+            return ball;
+        }
         // The rope's and the ball's own defaults, which the tests' figures are worked out for; the templates tune them
         // for play.
         var rope = ball.Rope!;
