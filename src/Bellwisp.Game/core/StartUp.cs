@@ -76,7 +76,7 @@ public sealed class StartUp : Component
     public static void ShowMenu()
     {
         var self = Require();
-        GlobalSettings.GameMode = false;
+        LeaveLevel();
         self.Reload(self.MachineLoaderTemplate);
         GameState.Value = GameStateEnum.Menu;
         if (GlobalSettings.PlayerData.Level >= RemoteConfigController.RateUsLevel
@@ -91,7 +91,7 @@ public sealed class StartUp : Component
     public static void ShowShop()
     {
         var self = Require();
-        GlobalSettings.GameMode = false;
+        LeaveLevel();
         self.Reload(self.MachineLoaderTemplate);
         GameState.Value = GameStateEnum.Shop;
     }
@@ -99,7 +99,7 @@ public sealed class StartUp : Component
     public static void ShowGame()
     {
         var self = Require();
-        GlobalSettings.GameMode = false;
+        LeaveLevel();
         GlobalSettings.Score.Value = 0;
         GlobalSettings.Multiplier.Value = 10;
         GlobalSettings.TargetScore = 0;
@@ -121,8 +121,14 @@ public sealed class StartUp : Component
     /// <summary>The ball entered the exit zone: touches and deadly pieces stop counting.</summary>
     public static void PrepareEndLevel() => GlobalSettings.ResultMode = true;
 
+    /// <summary>The level ends: restarts it after a death, shows the result after the exit zone. A level already
+    /// left (its root still there until the end of the frame in which Back was pressed) ends nothing.</summary>
     public static void EndLevel(bool success)
     {
+        if (GameState.Value != GameStateEnum.Game)
+        {
+            return;
+        }
         GlobalSettings.GameMode = false;
         if (!success)
         {
@@ -228,6 +234,13 @@ public sealed class StartUp : Component
         {
             _instance = null;
         }
+    }
+
+    /// <summary>Whatever level was on is over: the next one starts with touches and deadly pieces counting.</summary>
+    private static void LeaveLevel()
+    {
+        GlobalSettings.GameMode = false;
+        GlobalSettings.ResultMode = false;
     }
 
     private static StartUp Require() =>

@@ -30,7 +30,7 @@ public sealed class PlayerInput : Component, IUpdatable
     protected override void Awake() => _ball = GetComponent<BallController>();
 
     /// <summary>Touches still on the screen: one that ended this frame is reported for a frame but is lifted.</summary>
-    private static int FingersDown(TouchInput input)
+    internal static int FingersDown(TouchInput input)
     {
         int down = 0;
         for (int i = 0; i < input.TouchCount; i++)

@@ -102,8 +102,9 @@ public sealed class GameScreen : Component, IUpdatable
         {
             return;
         }
-        var input = Engine.Input;
-        if (!GlobalSettings.GameMode && (input.PrimaryWentDown || input.TouchCount > 0))
+        // A finger still down on the level, not on a button: the lift of the click that brought this screen
+        // up (Play, Skip, Claim, an advertisement's close) is over a button or already ended, and starts nothing.
+        if (!GlobalSettings.GameMode && PlayerInput.FingersDown(Engine.Input) > 0 && !Engine.UI.IsPointerOverUI())
         {
             SetHintShown(false);
             StartUp.StartLevel();

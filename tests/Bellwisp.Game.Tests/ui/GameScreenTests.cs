@@ -3,6 +3,7 @@ using Bellwisp.Engine.UI;
 using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Services;
+using Bellwisp.Game.Services.Ads;
 
 namespace Bellwisp.Game.Tests.UI;
 
@@ -155,6 +156,65 @@ public sealed class GameScreenTests : IDisposable
 
         Assert.Equal(2, _s.Analytics.Started.Count);
         Assert.False(_s.HintShown);
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    public void The_click_that_brings_the_level_up_is_not_its_first_touch(string how)
+    {
+        GlobalSettings.PlayerData.Level = 3;
+        AdsManager.ResetForTests(); // the start-up controller's run has no advertisements to show
+        AdsManager.Init(_s.Engine, new HouseAdsSdk(_s.Engine), AdsApplicationKey.Development);
+        AdsManager.SetNewPlayerMode(false);
+        _s.RunSeconds(HouseAdsSdk.DefaultLoadSeconds);
+        string close = HouseAdLayouts.CloseButtonName;
+        switch (how)
+        {
+            case "button": // Play on the menu, Skip or Claim on the prize screen
+                close = "Play";
+                var canvas = _s.Engine.Scene.CreateObject("Menu").AddComponent<Canvas>();
+                var play = _s.Engine.Scene.CreateObject(close, canvas.Transform);
+                play.AddComponent<UiRect>().Stretch();
+                play.AddComponent<Image>();
+                play.AddComponent<Button>().OnClick.AddListener(() => { canvas.Enabled = false; _s.ShowGame(); });
+                break;
+            case "interstitial":
+                AdsManager.ShowInterstitial(AdPlacement.Result, () => _s.ShowGame());
+                break;
+            case "rewarded":
+                AdsManager.ShowRewarded(AdPlacement.ResultX3, _ => _s.ShowGame());
+                break;
+        }
+        _s.RunFrames(3);
+
+        _s.Tap(_s.Engine.UI.FindButton(close)!.Rect!);
+        Assert.Equal(GameStateEnum.Game, StartUp.GameState.Value);
+        _s.RunFrames(3);
+
+        Assert.False(GlobalSettings.GameMode);
+        Assert.Empty(_s.Analytics.Started);
+        Assert.True(_s.HintShown);
+
+        _s.Engine.Input.ReportDown(0, new Vector2(540f, 900f));
+        _s.RunFrames(1);
+        Assert.True(GlobalSettings.GameMode);
+        Assert.Equal(["level3"], _s.Analytics.Started);
+    }
+
+    [Fact]
+    public void A_press_on_the_back_button_does_not_start_the_level()
+    {
+        GlobalSettings.PlayerData.Level = RemoteConfigController.MachineUnlockLevel;
+        _s.ShowGame();
+        _s.RunFrames(2);
+
+        _s.Engine.Input.ReportDown(0, _s.Engine.UI.ScreenCenterOf(_s.Screen.BackButton!.Rect!));
+        _s.RunFrames(2);
+
+        Assert.False(GlobalSettings.GameMode);
+        Assert.Empty(_s.Analytics.Started);
     }
 
     [Fact]
