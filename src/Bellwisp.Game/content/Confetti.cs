@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
+using Bellwisp.Game.Utils;
 
 namespace Bellwisp.Game.Content;
 
@@ -61,7 +62,7 @@ public sealed class Confetti : Component, IUpdatable
         for (int i = 0; i < _pieces.Length; i++)
         {
             ref var p = ref _pieces[i];
-            if (p.State == PieceState.Waiting && _elapsed >= p.LaunchAt)
+            if (p.State == PieceState.Waiting && FrameSums.Reached(_elapsed, p.LaunchAt))
             {
                 p.State = PieceState.Flying;
                 p.Rect.GameObject.SetActive(true);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
+using Bellwisp.Game.Utils;
 
 namespace Bellwisp.Game.Gameplay;
 
@@ -37,11 +38,11 @@ public sealed class ScorePopup : Component, IUpdatable
     public void Update()
     {
         _age += Time.DeltaTime;
-        float t = Duration > 0f ? Math.Clamp(_age / Duration, 0f, 1f) : 1f;
+        float t = FrameSums.Fraction(_age, Duration);
         // Ease-out: fast at first, settling at the top.
         float rise = 1f - (1f - t) * (1f - t);
         Transform.LocalPosition = _start + new Vector3(_aside * rise, RiseDistance * rise, 0f);
-        float pop = PopDuration > 0f ? Math.Clamp(_age / PopDuration, 0f, 1f) : 1f;
+        float pop = FrameSums.Fraction(_age, PopDuration);
         Transform.LocalScale = new Vector3(StartScale + (1f - StartScale) * pop);
         if (_label is not null)
         {

@@ -1,5 +1,6 @@
 using Bellwisp.Engine.Scene;
 using Bellwisp.Game.Core;
+using Bellwisp.Game.Utils;
 
 namespace Bellwisp.Game.Machine;
 
@@ -34,7 +35,7 @@ public sealed class GemSpawner : Component, IUpdatable
             return;
         }
         _respawnTime -= Time.DeltaTime;
-        if (_respawnTime <= 0f)
+        if (FrameSums.RunOut(_respawnTime))
         {
             Gem?.GameObject.SetActive(true);
             _respawn = false;

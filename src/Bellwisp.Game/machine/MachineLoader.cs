@@ -58,7 +58,7 @@ public sealed class MachineLoader : Component, IUpdatable
             _spawnDelay = EmptyQueueDelay;
             return;
         }
-        if (_spawnDelay > 0f)
+        if (!FrameSums.RunOut(_spawnDelay))
         {
             return;
         }

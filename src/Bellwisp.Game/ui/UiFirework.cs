@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
+using Bellwisp.Game.Utils;
 
 namespace Bellwisp.Game.UI;
 
@@ -48,7 +49,7 @@ public sealed class UiFirework : Component, IUpdatable
     {
         float dt = Time.FrameDeltaTime;
         _age += dt;
-        float life = Lifetime > 0f ? Math.Clamp(_age / Lifetime, 0f, 1f) : 1f;
+        float life = FrameSums.Fraction(_age, Lifetime);
         float keep = MathF.Max(0f, 1f - Drag * dt);
         for (int i = 0; i < Sparks.Length; i++)
         {
@@ -64,7 +65,7 @@ public sealed class UiFirework : Component, IUpdatable
         }
         if (Flash != null)
         {
-            float flash = Math.Clamp(_age / 0.45f, 0f, 1f);
+            float flash = FrameSums.Fraction(_age, 0.45f);
             Flash.Transform.LocalScale = new Vector3(0.3f + (FlashScale - 0.3f) * (1f - (1f - flash) * (1f - flash)));
             Flash.Color = Flash.Color with { W = 0.9f * (1f - flash) };
         }

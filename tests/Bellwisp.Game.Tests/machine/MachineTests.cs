@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bellwisp.Engine.Physics;
 using Bellwisp.Engine.Scene;
+using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.Machine;
@@ -76,18 +77,21 @@ public sealed class MachineTests
         Assert.All(machine.Spawners, s => Assert.Equal("Respawn", s.Tag));
     }
 
-    [Fact]
-    public void Three_balls_are_released_at_once_then_every_quarter_second()
+    [Theory]
+    [InlineData(32, 8)] // frames of 1/32 s add up to 0.25 s exactly
+    [InlineData(60, 15)] // 15 frames of 1/60 s in single precision leave 1e-8 s of the quarter: still 15 frames
+    [InlineData(30, 8)] // 7.5 frames: the release waits for the eighth
+    [InlineData(144, 36)]
+    public void Three_balls_are_released_at_once_then_every_quarter_second(int framesPerSecond, int framesApart)
     {
-        // Frames of 1/32 s add up to 0.25 s exactly, so each release falls on a known frame.
-        const double frame = 1.0 / 32.0;
+        double frame = 1.0 / framesPerSecond;
         using var scene = new MachineScene(balls: 3, machine: MachineScene.Record(3, 0, 0, 0), built: false);
         Assert.Empty(MachineLoader.Balls);
 
         var released = new List<(int Frame, GameObject Ball)>();
         List<GameObject> balls = [];
         List<Vector3> spawnerPlaces = [];
-        for (int i = 1; i <= 24; i++)
+        for (int i = 1; i <= 3 * framesApart; i++)
         {
             scene.Frames(1, frame);
             if (i == 1)
@@ -105,7 +109,7 @@ public sealed class MachineTests
             }
         }
 
-        Assert.Equal([1, 9, 17], released.Select(r => r.Frame));
+        Assert.Equal([1, 1 + framesApart, 1 + 2 * framesApart], released.Select(r => r.Frame));
         Assert.Equal(balls, released.Select(r => r.Ball));
         Assert.Empty(MachineLoader.Balls);
     }
@@ -191,6 +195,25 @@ public sealed class MachineTests
         Assert.Equal([go], MachineLoader.Balls);
         Assert.Equal(scale * MathF.Pow(0.9f, shrinkSteps), go.Transform.LocalScale.X, 4);
         Assert.Equal(0.5f * MathF.Pow(0.9f, shrinkSteps), body.Velocity.X, 3);
+    }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]
+    public void A_collected_gem_comes_back_after_the_machine_respawn_time_counted_in_whole_frames(int framesPerSecond)
+    {
+        using var scene = new MachineScene();
+        GlobalSettings.PlayerData.Balls = 1;
+        var spawner = scene.Machine!.Slots[0].Part!.GetComponentInChildren<GemSpawner>()!;
+        Assert.Equal(MachineTemplates.GemRespawnTime, spawner.RespawnTime);
+        double frame = 1.0 / framesPerSecond;
+        int away = (int)Math.Round(MachineTemplates.GemRespawnTime * framesPerSecond);
+
+        spawner.OnCollected();
+        scene.Frames(away - 1, frame);
+        Assert.False(spawner.Gem!.GameObject.ActiveSelf);
+        scene.Frames(1, frame);
+        Assert.True(spawner.Gem.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
+using Bellwisp.Game.Utils;
 
 namespace Bellwisp.Game.Services.Ads;
 
@@ -45,6 +46,10 @@ public sealed class RewardedCountdown : Component, IUpdatable
             return;
         }
         Remaining = Math.Max(0f, Remaining - Time.UnscaledDeltaTime);
+        if (FrameSums.RunOut(Remaining))
+        {
+            Remaining = 0f;
+        }
         Refresh();
         if (Remaining <= 0f)
         {
@@ -55,7 +60,8 @@ public sealed class RewardedCountdown : Component, IUpdatable
 
     private void Refresh()
     {
-        int seconds = (int)MathF.Ceiling(Remaining);
+        // Whole seconds change on the frame the sum lands on them, not one frame late.
+        int seconds = Math.Max(0, (int)MathF.Ceiling(Remaining - FrameSums.Tolerance));
         if (Digits is not null)
         {
             Digits.Text = seconds.ToString(CultureInfo.InvariantCulture);
