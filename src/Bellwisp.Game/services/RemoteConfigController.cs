@@ -5,7 +5,8 @@ namespace Bellwisp.Game.Services;
 
 /// <summary>
 /// The tuning thresholds that the remote settings may override. They hold their built-in defaults from
-/// process start until fetched or cached remote values replace them. Start-up awaits <see cref="Init"/>
+/// process start until values fetched in this run replace them; values cached by an earlier run are announced
+/// in the log and left unused, so an offline run plays on the defaults. Start-up awaits <see cref="Init"/>
 /// before it decides the first screen, so that decision already uses the final values.
 /// </summary>
 public static class RemoteConfigController
@@ -109,9 +110,9 @@ public static class RemoteConfigController
                 ReadThresholds(service);
                 break;
             case RemoteSettingsOrigin.Cached:
-                // The line promises cached values, so the cached values are what the run uses.
+                // The defaults stand: a cache from a reply that lacked a key would otherwise zero that threshold
+                // in every offline run.
                 engine.Log.Info(CachedLine);
-                ReadThresholds(service);
                 break;
             case RemoteSettingsOrigin.Default:
                 engine.Log.Info(DefaultLine);

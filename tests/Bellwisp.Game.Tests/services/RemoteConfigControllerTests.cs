@@ -27,7 +27,7 @@ public sealed class RemoteConfigControllerTests : IDisposable
     {
         // origin, then the thresholds and the line it leads to; the service holds 1, 2 and 3
         { 2, 1, 2, 3, RemoteConfigController.FetchedLine },
-        { 1, 1, 2, 3, RemoteConfigController.CachedLine },
+        { 1, 4, 5, 6, RemoteConfigController.CachedLine }, // cached values are announced, not used
         { 0, 4, 5, 6, RemoteConfigController.DefaultLine },
         { 7, 4, 5, 6, null },
     };
@@ -113,7 +113,7 @@ public sealed class RemoteConfigControllerTests : IDisposable
     {
         // name; game second of the service's own answer (none: never) and its origin; what the cancel answers with
         // (none: nothing); then whether the game gave up, the unlock level the run ends with and its one line
-        { "never answers, cancel finds a cache", null, null, 1, "cancel", 1, RemoteConfigController.CachedLine },
+        { "never answers, cancel finds a cache", null, null, 1, "cancel", 4, RemoteConfigController.CachedLine },
         { "never answers, cancel finds nothing", null, null, 0, "cancel", 4, RemoteConfigController.DefaultLine },
         { "never answers, not even to the cancel", null, null, null, "cancel", 4, RemoteConfigController.DefaultLine },
         { "answers after the game gave up", 6.0, 2, 0, "cancel", 4, RemoteConfigController.DefaultLine },

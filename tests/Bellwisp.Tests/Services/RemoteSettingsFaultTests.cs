@@ -19,7 +19,8 @@ public sealed class RemoteSettingsFaultTests : IDisposable
 {
     private static readonly DateTimeOffset Start = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
-    /// <summary>Level 2 is below the built-in machine level (4): the defaults start a level, these cached values the menu.</summary>
+    /// <summary>Level 2 is below the built-in machine level (4): the defaults start a level, and so does a run that has
+    /// only these cached values (they are announced, not used); fetched, they would lead to the menu.</summary>
     private static readonly Dictionary<string, int> CachedValues = new()
     {
         ["MachineUnlockLevel"] = 2,
@@ -62,18 +63,18 @@ public sealed class RemoteSettingsFaultTests : IDisposable
     {
         // fault, values cached by an earlier run, the first screen, what the trace's note says went wrong
         { Fault.Refused, false, "Game", "Connection refused" },
-        { Fault.Refused, true, "Menu", "Connection refused" },
+        { Fault.Refused, true, "Game", "Connection refused" },
         { Fault.Silent, false, "Game", "no answer within 3 s" },
-        { Fault.Silent, true, "Menu", "no answer within 3 s" },
+        { Fault.Silent, true, "Game", "no answer within 3 s" },
         { Fault.ClosesMidReply, false, "Game", "the reply broke off" },
-        { Fault.ClosesMidReply, true, "Menu", "the reply broke off" },
+        { Fault.ClosesMidReply, true, "Game", "the reply broke off" },
         { Fault.NotHttp, false, "Game", "invalid" },
-        { Fault.NotHttp, true, "Menu", "invalid" },
+        { Fault.NotHttp, true, "Game", "invalid" },
         { Fault.BinaryBody, false, "Game", "not valid JSON" },
         { Fault.Huge, false, "Game", $"longer than {HttpRemoteSettingsService.MaxReplyBytes} bytes" },
-        { Fault.Huge, true, "Menu", $"longer than {HttpRemoteSettingsService.MaxReplyBytes} bytes" },
+        { Fault.Huge, true, "Game", $"longer than {HttpRemoteSettingsService.MaxReplyBytes} bytes" },
         { Fault.WrongTypes, false, "Game", "\"MachineUnlockLevel\" is not a 32-bit integer" },
-        { Fault.WrongTypes, true, "Menu", "\"MachineUnlockLevel\" is not a 32-bit integer" },
+        { Fault.WrongTypes, true, "Game", "\"MachineUnlockLevel\" is not a 32-bit integer" },
         { Fault.Good, false, "Menu", "" },
     };
 
@@ -82,7 +83,7 @@ public sealed class RemoteSettingsFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void The_first_screen_comes_within_the_bound_on_the_defaults_or_the_cache(Fault fault, bool cached, string screen, string note)
+    public void The_first_screen_comes_within_the_bound_on_the_defaults_with_or_without_a_cache(Fault fault, bool cached, string screen, string note)
     {
         using LocalHttpServer? server = Serve(fault);
         Uri url = server?.Url ?? LocalHttpServer.ClosedUrl();
@@ -107,7 +108,7 @@ public sealed class RemoteSettingsFaultTests : IDisposable
         Assert.Equal([expectedLine], _trace.Of("log").Select(f => (string)f["text"]!));
         var completion = Assert.Single(_trace.Of("remote_settings"));
         Assert.Contains(note, completion.GetValueOrDefault("note") as string ?? "", StringComparison.Ordinal);
-        int unlock = fault == Fault.Good ? 1 : cached ? 2 : RemoteConfigController.DefaultMachineUnlockLevel;
+        int unlock = fault == Fault.Good ? 1 : RemoteConfigController.DefaultMachineUnlockLevel;
         Assert.Equal(unlock, RemoteConfigController.MachineUnlockLevel);
 
         // A failed fetch leaves the cache as it was; a good one replaces it.

@@ -45,7 +45,7 @@ public sealed class RemoteSettingsTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_next_run_that_cannot_fetch_uses_the_cached_values_and_says_so(bool urlSet)
+    public void The_next_run_that_cannot_fetch_says_it_has_cached_values_and_keeps_the_defaults(bool urlSet)
     {
         using (var server = LocalHttpServer.Answering(200, Good))
         {
@@ -56,8 +56,24 @@ public sealed class RemoteSettingsTests : IDisposable
         Run run = RunInit(urlSet ? LocalHttpServer.ClosedUrl() : null);
 
         Assert.Equal(1, run.Origin);
-        Assert.Equal((1, 2, 3), Thresholds());
+        Assert.Equal((4, 5, 6), Thresholds());
         Assert.Equal([RemoteConfigController.CachedLine], run.Log);
+    }
+
+    [Fact]
+    public void A_fetched_reply_without_a_key_zeros_that_threshold_for_its_run_only()
+    {
+        using (var server = LocalHttpServer.Answering(200, """{"RateUsLevel":2,"NewPlayerUntil":3}"""))
+        {
+            Assert.Equal(2, RunInit(server.Url).Origin);
+        }
+        Assert.Equal((0, 2, 3), Thresholds());
+        RemoteConfigController.ResetForTests();
+
+        Run offline = RunInit(LocalHttpServer.ClosedUrl());
+
+        Assert.Equal(1, offline.Origin);
+        Assert.Equal((4, 5, 6), Thresholds());
     }
 
     [Theory]
@@ -134,7 +150,7 @@ public sealed class RemoteSettingsTests : IDisposable
         Assert.Equal([RemoteConfigController.DefaultLine], fresh.Log);
         Assert.False(File.Exists(CachePath), $"{name}: a bad reply was cached");
 
-        // With values cached by an earlier run, those stand, and the cache keeps them.
+        // With values cached by an earlier run, the log says so, the defaults stand, and the cache keeps them.
         var cached = new Dictionary<string, int> { ["MachineUnlockLevel"] = 7, ["RateUsLevel"] = 8, ["NewPlayerUntil"] = 9 };
         new RemoteSettingsCache(CachePath).Write(Environment, cached);
         RemoteConfigController.ResetForTests();
@@ -142,7 +158,7 @@ public sealed class RemoteSettingsTests : IDisposable
         Run again = RunInit(server.Url);
 
         Assert.Equal(1, again.Origin);
-        Assert.Equal((7, 8, 9), Thresholds());
+        Assert.Equal((4, 5, 6), Thresholds());
         Assert.Equal([RemoteConfigController.CachedLine], again.Log);
         Assert.Equal(cached, new RemoteSettingsCache(CachePath).Read(Environment));
     }
@@ -195,7 +211,7 @@ public sealed class RemoteSettingsTests : IDisposable
         }
 
         Assert.InRange(gaveUpAt, RemoteConfigController.GiveUpAfter.TotalSeconds, RemoteConfigController.GiveUpAfter.TotalSeconds + 0.1);
-        Assert.Equal(cached ? (7, 8, 9) : (4, 5, 6), Thresholds());
+        Assert.Equal((4, 5, 6), Thresholds()); // a cache is announced, not used
         Assert.Equal([cached ? RemoteConfigController.CachedLine : RemoteConfigController.DefaultLine], log);
         var completion = Assert.Single(trace.Of("remote_settings"));
         Assert.Equal(cached ? 1 : 0, (int)completion["origin"]!);
