@@ -1,6 +1,6 @@
 namespace Bellwisp.Tests.Support;
 
-/// <summary>A test that opens the real window: skipped, saying why, only where xvfb-run is missing.</summary>
+/// <summary>A test that opens the real window: skipped, saying why, only where Xvfb is missing.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()

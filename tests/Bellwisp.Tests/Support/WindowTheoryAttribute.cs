@@ -1,6 +1,6 @@
 namespace Bellwisp.Tests.Support;
 
-/// <summary>A table of tests that open the real window: skipped, saying why, only where xvfb-run is missing.</summary>
+/// <summary>A table of tests that open the real window: skipped, saying why, only where Xvfb is missing.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
