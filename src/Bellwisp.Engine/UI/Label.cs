@@ -29,6 +29,10 @@ public sealed class Label : Graphic
 
     public bool RichText { get; set; }
 
+    /// <summary>The host draws text that would be wider than the rect at <see cref="FontSize"/> smaller, so that it
+    /// fits the rect's width (counters whose values can grow past their room set this).</summary>
+    public bool ShrinkToFit { get; set; }
+
     internal override void Emit(UiDrawList list, in UiFrame frame)
     {
         var color = EffectiveColor;
@@ -60,6 +64,7 @@ public sealed class Label : Graphic
         c.Bold = Bold;
         c.Outline = Outline;
         c.OutlineColor = OutlineColor * new Vector4(1f, 1f, 1f, color.W);
+        c.ShrinkToFit = ShrinkToFit;
         c.FillAmount = 1f;
         c.Source = GameObject;
     }

@@ -69,6 +69,9 @@ public struct UiDrawCommand
 
     public Vector4 OutlineColor;
 
+    /// <summary>Text wider than <see cref="Rect"/> at <see cref="FontSize"/> is drawn smaller, just as wide as the rect.</summary>
+    public bool ShrinkToFit;
+
     /// <summary>The object this came from, for debugging views.</summary>
     public GameObject? Source;
 }

@@ -48,6 +48,7 @@ public static class GameScreenBuilder
         screen.Score = DetachedUi.Label(root, nameof(GameScreen.Score), new Vector2(0f, -128f), new Vector2(640f, 150f), "0", 116f, White, Top);
         screen.Score.Outline = true;
         screen.Score.OutlineColor = Ink;
+        screen.Score.ShrinkToFit = true;
 
         var keys = KeySlotArt.BuildRow(nameof(GameScreen.Keys), GlobalSettings.KeysToGetPrize);
         keys.Transform.SetParent(root.Transform, worldPositionStays: false);
@@ -109,7 +110,10 @@ public static class GameScreenBuilder
     {
         var rim = DetachedUi.Image(bar, name + "Badge", new Vector2(x, 0f), new Vector2(128f), Sprite.Circle, Ink);
         DetachedUi.Image(rim.GameObject, "Face", Vector2.Zero, new Vector2(106f), Sprite.Circle, face);
-        return DetachedUi.Label(rim.GameObject, name, new Vector2(0f, 2f), new Vector2(128f, 80f), "1", 54f, Ink);
+        // As wide as the face's chord at the digits' height, so a long level number shrinks inside the disc.
+        var number = DetachedUi.Label(rim.GameObject, name, new Vector2(0f, 2f), new Vector2(92f, 80f), "1", 54f, Ink);
+        number.ShrinkToFit = true;
+        return number;
     }
 
     /// <summary>Two rings over the ball, the outer one breathing.</summary>

@@ -57,6 +57,7 @@ public static class MainScreenBuilder
         var storeIcon = MenuArt.Gem(collectFace, "MachineGemsIcon", new Vector2(-92f, 30f), 74f).GetComponent<UiRect>()!;
         var machineGems = MenuArt.Caption(collectFace, "MachineGems", new Vector2(36f, 30f), new Vector2(190f, 80f), "0", 60f);
         machineGems.Alignment = TextAlignment.MiddleLeft;
+        machineGems.ShrinkToFit = true;
         MenuArt.Caption(collectFace, "Caption", new Vector2(-26f, -40f), new Vector2(200f, 60f), "COLLECT", 40f);
         MenuArt.VideoBadge(collectFace, new Vector2(100f, -40f), 44f);
         screen.CollectGemsButton = collect;

@@ -64,6 +64,7 @@ public static class MenuArt
         var pill = DetachedUi.Image(parent, pillName, position, new Vector2(width, height), Pill, Backing, anchor);
         var iconObject = icon(pill.GameObject, pillName + "Icon", new Vector2(-width / 2f + height / 2f, 0f), 88f);
         var label = DetachedUi.Label(pill.GameObject, labelName, new Vector2(height / 2f - 8f, 0f), new Vector2(width - height - 20f, height), "0", 58f, GameScreenBuilder.White);
+        label.ShrinkToFit = true; // balances run to ten digits
         return (label, iconObject.GetComponent<UiRect>()!);
     }
 

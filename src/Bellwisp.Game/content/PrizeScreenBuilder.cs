@@ -91,6 +91,7 @@ public static class PrizeScreenBuilder
         count = DetachedUi.Label(pill.GameObject, name, new Vector2(40f, 2f), new Vector2(210f, 90f), "0", 60f, GameScreenBuilder.White);
         count.Outline = true;
         count.OutlineColor = KeySlotArt.Ink;
+        count.ShrinkToFit = true;
         return image.GetComponent<UiRect>()!;
     }
 

@@ -100,6 +100,7 @@ public static class ResultScreenBuilder
     {
         var label = DetachedUi.Label(pill, name, new Vector2(50f, 0f), new Vector2(pillSize.X - 130f, pillSize.Y), "0", 62f, GameScreenBuilder.White);
         label.Alignment = TextAlignment.MiddleLeft;
+        label.ShrinkToFit = true;
         return label;
     }
 
@@ -138,6 +139,7 @@ public static class ResultScreenBuilder
         var reward = DetachedUi.Label(group, nameof(ResultScreen.Reward), new Vector2(0f, -190f), new Vector2(900f, 230f), "+ 0", 200f, GameScreenBuilder.Gold);
         reward.Outline = true;
         reward.OutlineColor = GameScreenBuilder.Ink;
+        reward.ShrinkToFit = true;
         Punch(reward.GameObject, 1.3f);
         screen.Reward = reward;
     }

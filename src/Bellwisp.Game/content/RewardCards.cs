@@ -32,6 +32,7 @@ public static class RewardCards
         icon(face.GameObject, new Vector2(0f, 38f));
         var label = DetachedUi.Label(face.GameObject, "Amount", new Vector2(0f, -86f), new Vector2(210f, 80f), text, text.Length > 5 ? 40f : 64f, KeySlotArt.Ink);
         label.Outline = false;
+        label.ShrinkToFit = true;
         card.AddComponent<ChestReward>();
         card.AddComponent<CardPop>();
         return card;

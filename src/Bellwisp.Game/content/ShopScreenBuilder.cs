@@ -65,6 +65,7 @@ public static class ShopScreenBuilder
         MenuArt.Coin(face, "Coin", new Vector2(-65f, 0f), 64f);
         price = MenuArt.Caption(face, nameof(ShopScreen.SlotPrice), new Vector2(85f, 0f), new Vector2(230f, 100f), "0", 60f);
         price.Alignment = TextAlignment.MiddleLeft;
+        price.ShrinkToFit = true;
         // A pulse rather than a bob: the shop moves this button every frame, a bob would fight it.
         var pulse = button.GameObject.AddComponent<UiPulse>();
         pulse.Amplitude = 0.04f;
@@ -93,6 +94,7 @@ public static class ShopScreenBuilder
         MenuArt.Gem(priceTag, "PriceGem", new Vector2(-90f, 0f), 70f);
         var price = MenuArt.Caption(priceTag, nameof(ShopScreen.PartPrice), new Vector2(40f, 0f), new Vector2(200f, 90f), "0", 58f);
         price.Alignment = TextAlignment.MiddleLeft;
+        price.ShrinkToFit = true;
         screen.PartPrice = price;
 
         var size = new Vector2(400f, 120f);

@@ -201,6 +201,10 @@ internal sealed class UiDrawer : IDisposable
         }
         LayOut(c, text, size);
         var rect = ToRaylib(c.Rect);
+        if (c.ShrinkToFit)
+        {
+            size = FitWidth(c, text, size, rect.Width);
+        }
         float lineHeight = size;
         float blockHeight = _lineWidths.Count * lineHeight;
         float top = Vertical(c.Alignment) switch
@@ -252,6 +256,40 @@ internal sealed class UiDrawer : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>The size at which the widest line, with its outline, is no wider than <paramref name="width"/>; the
+    /// layout is redone at that size.</summary>
+    private float FitWidth(in UiDrawCommand c, string text, float size, float width)
+    {
+        float widest = 0f;
+        for (int i = 0; i < _lineWidths.Count; i++)
+        {
+            widest = MathF.Max(widest, _lineWidths[i]);
+        }
+        float room = width - (c.Outline ? 2f * MathF.Max(1f, size * 0.06f) : 0f);
+        if (widest <= room || widest <= 0f || room <= 0f)
+        {
+            return size;
+        }
+        // Glyph widths scale with the size up to rounding: shrink, then step down until it fits.
+        float fitted = size * room / widest;
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            LayOut(c, text, fitted);
+            float now = 0f;
+            for (int i = 0; i < _lineWidths.Count; i++)
+            {
+                now = MathF.Max(now, _lineWidths[i]);
+            }
+            if (now <= room)
+            {
+                return fitted;
+            }
+            fitted *= room / now * 0.99f;
+        }
+        LayOut(c, text, fitted);
+        return fitted;
     }
 
     private void RecordText(ReadOnlySpan<char> text, Vector2 pivot, Vector2 offset, float rotation, float size, Color color)
