@@ -176,7 +176,7 @@ public static class ResultScreenBuilder
         screen.Progress = percent;
         // The next ball: a ball in a ring at the bar's end.
         var socket = DetachedUi.Image(bar, "NextBall", new Vector2(370f, -20f), new Vector2(130f), Sprite.Circle, GameScreenBuilder.Ink);
-        DetachedUi.Image(socket.GameObject, "Ball", Vector2.Zero, new Vector2(96f), Sprite.Circle, new Vector4(1f, 0.42f, 0.5f, 1f));
+        screen.NextBall = DetachedUi.Image(socket.GameObject, "Ball", Vector2.Zero, new Vector2(96f), Sprite.Circle, ResultScreen.UnknownSkinColor);
         DetachedUi.Image(socket.GameObject, "Shine", new Vector2(-20f, 20f), new Vector2(26f), Sprite.Circle, GameScreenBuilder.White with { W = 0.8f });
     }
 

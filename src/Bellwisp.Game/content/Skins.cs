@@ -25,6 +25,6 @@ public static class Skins
         var color = Palette.Rgb(rgb);
         // Halfway to white: the rope reads as the skin's but stays visible against any scheme.
         var rope = Vector4.Lerp(color, Vector4.One, 0.5f);
-        return new SkinData(unlockLevel, BallTemplates.Skin(name, color), rope);
+        return new SkinData(unlockLevel, BallTemplates.Skin(name, color), rope) { Color = color };
     }
 }

@@ -6,7 +6,11 @@ namespace Bellwisp.Game.Data;
 /// <summary>A ball skin and the player level from which it is available.</summary>
 /// <param name="Template">Builds the skin object hung under a ball.</param>
 /// <param name="Rope">The rope colour that goes with the skin (nothing reads it yet).</param>
-public readonly record struct SkinData(int UnlockLevel, Template? Template, Vector4 Rope);
+public readonly record struct SkinData(int UnlockLevel, Template? Template, Vector4 Rope)
+{
+    /// <summary>The ball's colour, for pictures of the skin on screen (the result's next ball); none: transparent.</summary>
+    public Vector4 Color { get; init; }
+}
 
 /// <summary>Money price of one machine slot.</summary>
 public readonly record struct MachineSlotData(int GoldPrice);

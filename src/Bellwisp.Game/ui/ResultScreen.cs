@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Bellwisp.Engine.Audio;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
@@ -30,6 +31,9 @@ public sealed class ResultScreen : Component
 
     public static readonly TimeSpan ProgressStepWait = TimeSpan.FromMilliseconds(15);
 
+    /// <summary>The next ball's colour when the skin table gives none.</summary>
+    public static readonly Vector4 UnknownSkinColor = new(1f, 0.42f, 0.5f, 1f);
+
     private Canvas? _canvas;
     private List<UiAnimator> _animators = [];
     private int _reward;
@@ -42,6 +46,9 @@ public sealed class ResultScreen : Component
 
     /// <summary>The skin-progress bar; its fill amount runs from 0 to 1.</summary>
     public Image? Fill { get; set; }
+
+    /// <summary>The ball at the bar's end, in the colour of the skin the bar leads to.</summary>
+    public Image? NextBall { get; set; }
 
     /// <summary>The skin progress in percent.</summary>
     public Label? Progress { get; set; }
@@ -158,6 +165,9 @@ public sealed class ResultScreen : Component
         var skins = StartUp.Instance?.Balance?.Skins;
         var previous = skins?.GetPrevious(level);
         var next = skins?.GetNext(level);
+        // The ball the bar leads to; once every skin is unlocked, the last one, which the full bar stands for.
+        var shown = next ?? previous;
+        Need(NextBall, nameof(NextBall)).Color = shown is { Color.W: > 0f } skin ? skin.Color : UnknownSkinColor;
         if (next is null)
         {
             // No skin left to unlock: the bar has no range, so it shows full.

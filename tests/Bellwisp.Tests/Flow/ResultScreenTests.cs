@@ -71,6 +71,12 @@ public sealed class ResultScreenTests : IDisposable
     /// <summary>Finishes the level with <paramref name="score"/> and one key picked up (multiplier ×1.0).</summary>
     private void FinishLevel(int score)
     {
+        if (StartUp.GameState.Value != GameStateEnum.Game)
+        {
+            // From the machine level on the run starts on the menu; a level ends only while it is played.
+            StartUp.ShowGame();
+            Frames(2);
+        }
         GlobalSettings.Score.Value = score;
         GlobalSettings.Keys.Value = 1;
         StartUp.StartLevel();
@@ -111,6 +117,24 @@ public sealed class ResultScreenTests : IDisposable
         Trace("click").Select(f => (Text(f, "name"), Text(f, "result")));
 
     private (int Level, int Money, int Keys) Saved => (_session!.Store.GetInt("LEVEL"), _session.Store.GetInt("MONEY"), _session.Store.GetInt("KEYS"));
+
+    [Theory]
+    [InlineData(1, "Lagoon")] // Ember is the first ball; Lagoon comes at level 3
+    [InlineData(2, "Lagoon")]
+    [InlineData(3, "Meadow")]
+    [InlineData(12, "Sunbeam")]
+    [InlineData(40, "Ruby")] // every ball unlocked: the full bar stands for the last one
+    public void The_new_ball_at_the_end_of_the_bar_wears_the_colour_of_the_skin_it_leads_to(int level, string skin)
+    {
+        Run("", $"LEVEL={level}");
+        FinishLevel(10);
+        Frames(2);
+
+        var socket = _session!.Engine.Scene.Find("NextBall")!;
+        var ball = socket.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
+        var expected = Skins.All.Single(s => s.Template!.Name == skin).Color;
+        Assert.Equal(expected, ball.Color);
+    }
 
     [Theory]
     [InlineData(2, "Skip", "unavailable", 57, "interstitial", "result", "unavailable", 2.0)]   // a new player sees no interstitial
