@@ -46,6 +46,13 @@ public static class KeySlotArt
         keys.Enabled = Filled;
         keys.Disabled = Empty;
         keys.Icons = icons;
+        // Past the last slot: "+2" when five keys are saved.
+        var extra = DetachedUi.Label(row, nameof(Keys.Extra), new Vector2(-first + SlotSpacing, 0f), new Vector2(SlotSpacing * 1.2f, SlotSpacing), "", 56f, Gold);
+        extra.Outline = true;
+        extra.OutlineColor = Ink;
+        extra.ShrinkToFit = true;
+        extra.GameObject.SetActive(false);
+        keys.Extra = extra;
         return keys;
     }
 

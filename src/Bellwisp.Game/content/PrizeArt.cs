@@ -61,6 +61,11 @@ public static class PrizeArt
         button.TargetGraphic = face;
         button.PressedColor = new Vector4(0.85f, 0.85f, 0.85f, 1f);
         button.PressedScale = 0.93f;
+        // Without a key a chest cannot be opened: it rests, dimmed.
+        var look = hit.GameObject.AddComponent<InactiveLook>();
+        look.Button = button;
+        look.Dimmed = [.. art.GameObject.GetComponentsInChildren<Image>(includeInactive: true)];
+        look.Stopped = [shake];
         return button;
     }
 

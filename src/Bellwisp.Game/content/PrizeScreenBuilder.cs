@@ -50,9 +50,11 @@ public static class PrizeScreenBuilder
         screen.Gems = gems;
         screen.Balls = balls;
 
-        var title = DetachedUi.Label(root, "Title", new Vector2(0f, -265f), new Vector2(1000f, 130f), "OPEN A CHEST", 100f, PrizeArt.CoinGold, Top);
+        var title = DetachedUi.Label(root, nameof(PrizeScreen.Title), new Vector2(0f, -265f), new Vector2(1000f, 130f), PrizeScreen.OpenTitle, 100f, PrizeArt.CoinGold, Top);
         title.Outline = true;
         title.OutlineColor = KeySlotArt.Ink;
+        title.ShrinkToFit = true;
+        screen.Title = title;
         var keys = KeySlotArt.BuildRow(nameof(PrizeScreen.Keys), GlobalSettings.KeysToGetPrize);
         keys.Transform.SetParent(root.Transform, worldPositionStays: false);
         var keysRect = keys.GetComponent<UiRect>()!;

@@ -197,14 +197,14 @@ public static class ResultScreenBuilder
 
         var hit = DetachedUi.Image(root, nameof(ResultScreen.Continue), position, size, Sprite.RoundedRect(105f), Vector4.Zero);
         hit.RaycastTarget = true;
-        DetachedUi.Image(hit.GameObject, "Shade", new Vector2(0f, -14f), size, Sprite.RoundedRect(105f), GreenShade);
+        var shade = DetachedUi.Image(hit.GameObject, "Shade", new Vector2(0f, -14f), size, Sprite.RoundedRect(105f), GreenShade);
         var face = DetachedUi.Image(hit.GameObject, "Face", Vector2.Zero, size, Sprite.RoundedRect(105f), Green);
-        DetachedUi.Image(face.GameObject, "Gloss", new Vector2(0f, 50f), new Vector2(size.X - 70f, 70f), Sprite.RoundedRect(35f), GameScreenBuilder.White with { W = 0.22f });
+        var gloss = DetachedUi.Image(face.GameObject, "Gloss", new Vector2(0f, 50f), new Vector2(size.X - 70f, 70f), Sprite.RoundedRect(35f), GameScreenBuilder.White with { W = 0.22f });
         // A video badge: a rounded screen with a play mark made of a rotated square, half hidden.
         var badge = DetachedUi.Image(face.GameObject, "VideoBadge", new Vector2(-250f, 0f), new Vector2(118f, 88f), Sprite.RoundedRect(22f), GameScreenBuilder.White);
         var play = DetachedUi.Image(badge.GameObject, "Play", new Vector2(-10f, 0f), new Vector2(40f), Sprite.Rect, Green);
         play.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
-        DetachedUi.Image(badge.GameObject, "PlayCut", new Vector2(-32f, 0f), new Vector2(36f, 64f), Sprite.Rect, GameScreenBuilder.White);
+        var cut = DetachedUi.Image(badge.GameObject, "PlayCut", new Vector2(-32f, 0f), new Vector2(36f, 64f), Sprite.Rect, GameScreenBuilder.White);
         var text = DetachedUi.Label(face.GameObject, "ContinueText", new Vector2(60f, 0f), new Vector2(520f, 160f), "CLAIM x3", 100f, GameScreenBuilder.White);
         text.Outline = true;
         text.OutlineColor = GreenShade;
@@ -215,6 +215,12 @@ public static class ResultScreenBuilder
         button.TargetGraphic = face;
         button.PressedColor = new Vector4(0.85f, 0.85f, 0.85f, 1f);
         button.PressedScale = 0.94f;
+        // While the reward is being paid the button does nothing: it stops breathing and glowing and greys out.
+        var look = hit.GameObject.AddComponent<InactiveLook>();
+        look.Button = button;
+        look.Dimmed = [shade, face, gloss, badge, play, cut, text];
+        look.Hidden = [outer.GameObject, inner.GameObject];
+        look.Stopped = [pulse];
         return button;
     }
 
@@ -223,11 +229,14 @@ public static class ResultScreenBuilder
         var size = new Vector2(520f, 124f);
         var face = DetachedUi.Image(root, nameof(ResultScreen.Skip), new Vector2(0f, -680f), size, Sprite.RoundedRect(62f), GameScreenBuilder.Panel);
         face.RaycastTarget = true;
-        DetachedUi.Label(face.GameObject, "SkipText", Vector2.Zero, size, "COLLECT", 62f, GameScreenBuilder.Cream);
+        var text = DetachedUi.Label(face.GameObject, "SkipText", Vector2.Zero, size, "COLLECT", 62f, GameScreenBuilder.Cream);
         var button = face.GameObject.AddComponent<Button>();
         button.TargetGraphic = face;
         button.PressedColor = new Vector4(0.8f, 0.8f, 0.8f, 1f);
         button.PressedScale = 0.94f;
+        var look = face.GameObject.AddComponent<InactiveLook>();
+        look.Button = button;
+        look.Dimmed = [face, text];
         return button;
     }
 

@@ -90,12 +90,13 @@ public static class ShopScreenBuilder
         screen.PartName = name;
 
         // The gem price of the part on display, over the buy and use buttons.
-        var priceTag = DetachedUi.Image(panel, "PriceTag", new Vector2(0f, 15f), new Vector2(300f, 90f), MenuArt.Pill, new Vector4(0f, 0f, 0f, 0.35f)).GameObject;
+        var priceTag = DetachedUi.Image(panel, nameof(ShopScreen.PriceTag), new Vector2(0f, 15f), new Vector2(300f, 90f), MenuArt.Pill, new Vector4(0f, 0f, 0f, 0.35f)).GameObject;
         MenuArt.Gem(priceTag, "PriceGem", new Vector2(-90f, 0f), 70f);
         var price = MenuArt.Caption(priceTag, nameof(ShopScreen.PartPrice), new Vector2(40f, 0f), new Vector2(200f, 90f), "0", 58f);
         price.Alignment = TextAlignment.MiddleLeft;
         price.ShrinkToFit = true;
         screen.PartPrice = price;
+        screen.PriceTag = priceTag;
 
         var size = new Vector2(400f, 120f);
         var (buy, buyFace) = MenuArt.ChunkyButton(panel, nameof(ShopScreen.BuyPartButton), new Vector2(0f, -100f), size, MenuArt.Green, radius: 56f);

@@ -1,9 +1,11 @@
+using System.Globalization;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
 
 namespace Bellwisp.Game.UI;
 
-/// <summary>The row of key-slot icons: the first slots filled, the rest empty.</summary>
+/// <summary>The row of key-slot icons: the first slots filled, the rest empty; keys beyond the slots are counted
+/// by <see cref="Extra"/> ("+2" for five keys in three slots).</summary>
 public sealed class Keys : Component
 {
     private Image? _current;
@@ -17,6 +19,9 @@ public sealed class Keys : Component
 
     /// <summary>One image per slot, in display order.</summary>
     public Image[] Icons { get; set; } = [];
+
+    /// <summary>Shows the keys the slots cannot hold; hidden while they all fit. Optional.</summary>
+    public Label? Extra { get; set; }
 
     /// <summary>Where a flying key aims: the first empty slot after the last <see cref="Set"/>, else the widget itself.</summary>
     public UiRect Current =>
@@ -32,6 +37,15 @@ public sealed class Keys : Component
         for (int i = 0; i < Icons.Length; i++)
         {
             Icons[i].Sprite = i < value ? enabled : disabled;
+        }
+        if (Extra != null)
+        {
+            int more = value - Icons.Length;
+            Extra.GameObject.SetActive(more > 0);
+            if (more > 0)
+            {
+                Extra.Text = "+" + more.ToString(CultureInfo.InvariantCulture);
+            }
         }
         _current = null;
         for (int i = 0; i < Icons.Length; i++)

@@ -23,6 +23,12 @@ public sealed class PrizeScreen : Component
     /// <summary>Sprites that fly for a gold or gem reward, whatever its amount.</summary>
     public const int PurseSprites = 5;
 
+    /// <summary>The title while a key is left to open a chest with.</summary>
+    public const string OpenTitle = "OPEN A CHEST";
+
+    /// <summary>The title once the keys are spent.</summary>
+    public const string NoKeysTitle = "NO KEYS LEFT";
+
     /// <summary>Seconds a firework lives before it is destroyed.</summary>
     public const float FireworkSeconds = 3f;
 
@@ -57,6 +63,9 @@ public sealed class PrizeScreen : Component
 
     /// <summary>The saved keys left.</summary>
     public Keys? Keys { get; set; }
+
+    /// <summary>Says what the player can do: open a chest, or that the keys are spent.</summary>
+    public Label? Title { get; set; }
 
     /// <summary>Leaves once the video's keys are spent too.</summary>
     public Button? ClaimButton { get; set; }
@@ -119,6 +128,7 @@ public sealed class PrizeScreen : Component
             Need(GetKeysButton, nameof(GetKeysButton)).GameObject.SetActive(false);
             Keys!.Set(player.Keys);
             _keysUsed = false;
+            ShowKeysLeft();
         }
         Need(_canvas, "canvas").Enabled = shown;
     }
@@ -159,6 +169,7 @@ public sealed class PrizeScreen : Component
         GlobalSettings.PlayerData.Keys -= 1;
         SaveSystem.SavePlayer(GlobalSettings.PlayerData);
         Need(Keys, nameof(Keys)).Set(GlobalSettings.PlayerData.Keys);
+        ShowKeysLeft();
         if (GlobalSettings.PlayerData.Keys == 0)
         {
             Keys!.GameObject.SetActive(false);
@@ -242,6 +253,18 @@ public sealed class PrizeScreen : Component
         Need(Keys, nameof(Keys)).Set(VideoKeys);
         Keys!.GameObject.SetActive(true);
         _keysUsed = true;
+        ShowKeysLeft();
+    }
+
+    /// <summary>Chests can be tapped only while a key is left, and the title says which it is.</summary>
+    private void ShowKeysLeft()
+    {
+        bool anyKey = GlobalSettings.PlayerData.Keys > 0;
+        foreach (var prize in _prizes)
+        {
+            prize.Interactable = anyKey;
+        }
+        Need(Title, nameof(Title)).Text = anyKey ? OpenTitle : NoKeysTitle;
     }
 
     /// <summary>Flies the card's reward into its counter; the target is the balance after crediting.</summary>

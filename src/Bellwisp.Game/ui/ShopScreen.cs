@@ -68,6 +68,9 @@ public sealed class ShopScreen : Component, IUpdatable
     /// <summary>Shown in place of the buy and use buttons when the part on display is the one fitted; optional.</summary>
     public GameObject? FittedTag { get; set; }
 
+    /// <summary>The gem price and its gem: shown only while the part on display is for sale, not for one owned or free.</summary>
+    public GameObject? PriceTag { get; set; }
+
     public Button? LeftButton { get; set; }
 
     public Button? RightButton { get; set; }
@@ -133,6 +136,7 @@ public sealed class ShopScreen : Component, IUpdatable
         Need(UsePartButton, nameof(UsePartButton)).GameObject.SetActive(use);
         PreviewTag?.SetActive(!fitted);
         FittedTag?.SetActive(!buy && !use);
+        PriceTag?.SetActive(buy);
         if (PartName != null)
         {
             var template = MachineController.Instance?.MachineParts is { } parts && _part < parts.Length ? parts[_part] : null;

@@ -26,6 +26,26 @@ public sealed class KeysTests
         Assert.Same(expected, keys.Current);
     }
 
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(3, null)]
+    [InlineData(4, "+1")]
+    [InlineData(5, "+2")] // five saved keys: three slots and two more
+    public void Keys_beyond_the_slots_are_counted_after_them(int value, string? extra)
+    {
+        var keys = Row(3);
+        keys.Set(7);
+
+        keys.Set(value);
+
+        Assert.Equal(extra is not null, keys.Extra!.GameObject.ActiveSelf);
+        if (extra is not null)
+        {
+            Assert.Equal(extra, keys.Extra.Text);
+            Assert.True(keys.Extra.GetComponent<UiRect>()!.ScreenPosition.X > keys.Icons[^1].GetComponent<UiRect>()!.ScreenPosition.X);
+        }
+    }
+
     [Fact]
     public void Setting_fewer_keys_empties_slots_again()
     {

@@ -60,6 +60,7 @@ public sealed class ShopScreenTests : IDisposable
         Assert.Equal("PART" + part, Shop.PartName!.Text);
         Assert.Equal((buy, use), (_s.Shown(Shop.BuyPartButton), _s.Shown(Shop.UsePartButton)));
         Assert.Equal((preview, inUse), (Shop.PreviewTag!.ActiveSelf, Shop.FittedTag!.ActiveSelf));
+        Assert.Equal(buy, Shop.PriceTag!.ActiveSelf); // no gem price over USE or IN USE: nothing is paid for those
         if (steps > 0)
         {
             Assert.Equal((slot, part), _s.PartChanges[^1]); // shown on the slot at once

@@ -218,6 +218,57 @@ public sealed class PrizeScreenTests : IDisposable
     }
 
     [Fact]
+    public void Without_keys_the_chests_left_rest_dimmed_and_the_title_says_so_until_the_video_gives_more()
+    {
+        var screen = Run(
+            """{ "at": 0, "ads": { "rewarded": "watched" } }, """ + Clicks(0.5, PrizeNames(0, 1, 2)) + ", " + Clicks(2.5, "GetKeysButton"),
+            "KEYS=5", "LEVEL=2");
+        Assert.Equal(PrizeScreen.OpenTitle, screen.Title!.Text);
+        Assert.Equal("+2", screen.Keys!.Extra!.Text); // five keys in three slots
+        Assert.True(screen.Keys.Extra.GameObject.ActiveSelf);
+
+        RunTo(1.6);
+        Assert.Equal(2, Player.Keys);
+        Assert.False(screen.Keys.Extra.GameObject.ActiveSelf);
+        Assert.All(screen.Prizes.Where(Shown), chest => Assert.True(_session!.Engine.UI.IsClickable(chest, out _)));
+
+        // Two keys were saved on top of the three the screen opened for: spend them as well.
+        TapChests(screen, 3, 4);
+        RunTo(2.4);
+        Assert.Equal(5, screen.Rewards.Count);
+        Assert.Equal(0, Player.Keys);
+        Assert.Equal(PrizeScreen.NoKeysTitle, screen.Title.Text);
+        foreach (var chest in screen.Prizes.Where(Shown))
+        {
+            Assert.False(_session!.Engine.UI.IsClickable(chest, out string reason));
+            Assert.Equal("not interactable", reason);
+            Assert.True(chest.GetComponent<InactiveLook>()!.ShowsInactive);
+            Assert.False(chest.GetComponentInChildren<UiShake>()!.Enabled, "a chest that cannot open still shakes");
+        }
+
+        RunTo(4.0); // the video's keys
+        Assert.Equal(3, Player.Keys);
+        Assert.Equal(PrizeScreen.OpenTitle, screen.Title.Text);
+        Assert.All(screen.Prizes.Where(Shown), chest => Assert.True(_session!.Engine.UI.IsClickable(chest, out _)));
+        Assert.All(screen.Prizes.Where(Shown), chest => Assert.False(chest.GetComponent<InactiveLook>()!.ShowsInactive));
+    }
+
+    /// <summary>Taps the chests at <paramref name="indices"/> through the pointer, as a player would, a few frames apart.</summary>
+    private void TapChests(PrizeScreen screen, params int[] indices)
+    {
+        var engine = _session!.Engine;
+        foreach (int i in indices)
+        {
+            var chest = screen.Prizes[i];
+            engine.Input.ReportDown(0, engine.UI.ScreenCenterOf(chest.Rect!));
+            _session.Frame(HeadlessHost.FrameSeconds);
+            engine.Input.ReportUp(0);
+            _session.Frame(HeadlessHost.FrameSeconds);
+            _frames += 2;
+        }
+    }
+
+    [Fact]
     public void The_video_gives_three_keys_once_per_visit_and_an_unwatched_one_offers_it_again()
     {
         var screen = Run(

@@ -216,6 +216,45 @@ public sealed class ResultScreenTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Skip", "watched", false)]     // paying out: nothing is left to press
+    [InlineData("Continue", "watched", false)] // counting up three times the reward
+    [InlineData("Continue", "closed", true)]   // the video was closed: both are offered again
+    public void While_the_buttons_do_nothing_they_look_it(string button, string rewarded, bool offeredAgain)
+    {
+        Run(string.Join(",", Ads(rewarded, "shown"), Click(button, 1.0)));
+        FinishLevel(57);
+        var screen = Screen;
+        var glow = _session!.Engine.Scene.Find("ContinueGlow")!;
+        var text = _session.Engine.Scene.Find("ContinueText")!.GetComponent<Label>()!;
+        var pulse = screen.Continue!.GetComponent<UiPulse>()!;
+        var white = text.Color;
+        Frames(10);
+        Assert.True(glow.ActiveSelf && pulse.Enabled);
+
+        while (Now < 1.1)
+        {
+            Frames(1);
+        }
+        Assert.False(screen.Continue.Interactable);
+        Assert.True(screen.Continue.GetComponent<InactiveLook>()!.ShowsInactive);
+        Assert.True(screen.Skip!.GetComponent<InactiveLook>()!.ShowsInactive);
+        Assert.False(glow.ActiveSelf, "the x3 button still glows");
+        Assert.False(pulse.Enabled, "the x3 button still breathes");
+        Assert.Equal(white * InactiveLook.DimColor, text.Color);
+
+        while (Now < 2.5 && StartUp.GameState.Value == GameStateEnum.Result)
+        {
+            Frames(1);
+        }
+        if (offeredAgain)
+        {
+            Assert.True(screen.Continue.Interactable);
+            Assert.True(glow.ActiveSelf && pulse.Enabled);
+            Assert.Equal(white, text.Color);
+        }
+    }
+
+    [Theory]
     [InlineData("Skip", "Continue", 57)]
     [InlineData("Continue", "Skip", 171)]
     public void Clicks_after_the_first_do_nothing_so_the_reward_is_paid_once(string first, string other, int money)
