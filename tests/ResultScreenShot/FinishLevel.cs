@@ -15,8 +15,6 @@ internal sealed class FinishLevel : Component, IUpdatable
         if (!_done && StartUp.GameState.Value == GameStateEnum.Game)
         {
             _done = true;
-            // The game's skin table is not filled in yet; two skins show a bar that moves.
-            StartUp.Instance!.Balance!.Skins!.Skins = [new(1, null, default), new(5, null, default)];
             GlobalSettings.Score.Value = Score;
             GlobalSettings.Multiplier.Value = 15;
             GlobalSettings.Keys.Value = 1;

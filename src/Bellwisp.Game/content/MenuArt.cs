@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
+using Bellwisp.Game.UI;
 using static Bellwisp.Game.Content.Palette;
 
 namespace Bellwisp.Game.Content;
@@ -86,6 +87,18 @@ public static class MenuArt
         button.PressedColor = new Vector4(0.86f, 0.86f, 0.86f, 1f);
         button.PressedScale = 0.93f;
         return (button, face.GameObject);
+    }
+
+    /// <summary>Greys every graphic under a built button, and stops <paramref name="stopped"/>, while the button is
+    /// not interactable (call it once the button's face carries all its parts).</summary>
+    public static InactiveLook DimWhenInactive(Button button, params UiAnimator[] stopped)
+    {
+        var look = button.GameObject.AddComponent<InactiveLook>();
+        look.Button = button;
+        // The hit area is invisible: dimming it would change nothing.
+        look.Dimmed = [.. button.GameObject.GetComponentsInChildren<Graphic>(includeInactive: true).Where(g => g.GameObject != button.GameObject)];
+        look.Stopped = stopped;
+        return look;
     }
 
     /// <summary>A caption on a button face, white with a dark outline.</summary>

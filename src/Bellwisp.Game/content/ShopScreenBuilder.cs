@@ -70,6 +70,7 @@ public static class ShopScreenBuilder
         var pulse = button.GameObject.AddComponent<UiPulse>();
         pulse.Amplitude = 0.04f;
         pulse.PeriodSeconds = 1.4f;
+        MenuArt.DimWhenInactive(button, pulse);
         return button;
     }
 
@@ -101,6 +102,7 @@ public static class ShopScreenBuilder
         var size = new Vector2(400f, 120f);
         var (buy, buyFace) = MenuArt.ChunkyButton(panel, nameof(ShopScreen.BuyPartButton), new Vector2(0f, -100f), size, MenuArt.Green, radius: 56f);
         MenuArt.Caption(buyFace, "Caption", Vector2.Zero, size, "BUY", 64f);
+        MenuArt.DimWhenInactive(buy);
         screen.BuyPartButton = buy;
 
         var (use, useFace) = MenuArt.ChunkyButton(panel, nameof(ShopScreen.UsePartButton), new Vector2(0f, -100f), size, MenuArt.Blue, radius: 56f);

@@ -176,7 +176,10 @@ public sealed class ShopScreen : Component, IUpdatable
         {
             buySlot.GameObject.SetActive(!GlobalSettings.MachineIsFull);
         }
-        Need(SlotPrice, nameof(SlotPrice)).Text = Text(Content().Slots!.GetNext(GlobalSettings.MachineData.Slots).GoldPrice);
+        int slotPrice = Content().Slots!.GetNext(GlobalSettings.MachineData.Slots).GoldPrice;
+        Need(SlotPrice, nameof(SlotPrice)).Text = Text(slotPrice);
+        // A purchase the purse cannot pay for does nothing, so its button says so.
+        SetInteractable(buySlot, GlobalSettings.PlayerData.Money >= slotPrice);
         Need(Money, nameof(Money)).Text = Text(GlobalSettings.PlayerData.Money);
         Need(Gems, nameof(Gems)).Text = Text(GlobalSettings.PlayerData.Gems);
         int slot = GetSlot();
@@ -190,6 +193,7 @@ public sealed class ShopScreen : Component, IUpdatable
             _part = GetPart();
             UpdateButtons();
         }
+        SetInteractable(Need(BuyPartButton, nameof(BuyPartButton)), GlobalSettings.PlayerData.Gems >= GemPrice(_part));
         Ghost(_part != GetPart() && _slot < machine.Slots.Count ? machine.Slots[_slot].Part : null);
     }
 
@@ -247,6 +251,14 @@ public sealed class ShopScreen : Component, IUpdatable
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static void SetInteractable(Button button, bool value)
+    {
+        if (button.Interactable != value)
+        {
+            button.Interactable = value;
+        }
+    }
 
     private static Balance Content() =>
         StartUp.Instance?.Balance ?? throw new InvalidOperationException("The shop needs the content manifests.");

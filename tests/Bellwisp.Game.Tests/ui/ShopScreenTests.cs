@@ -1,3 +1,4 @@
+using Bellwisp.Engine.UI;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Machine;
 using Bellwisp.Game.UI;
@@ -85,14 +86,22 @@ public sealed class ShopScreenTests : IDisposable
         StepRight(3); // part 3 is owned: step on to part 4 (50 gems)
         StepRight(1);
         GlobalSettings.PlayerData.Gems = 49;
+        _s.RunFrames(1);
 
-        _s.Tap(Shop.BuyPartButton!);
-
+        // Short of gems the button would do nothing: it is shown, greyed, and takes no tap.
         Assert.True(_s.Shown(Shop.BuyPartButton));
+        Assert.False(_s.Engine.UI.IsClickable(Shop.BuyPartButton!, out string reason));
+        Assert.Equal("not interactable", reason);
+        Assert.True(Shop.BuyPartButton!.GetComponent<InactiveLook>()!.ShowsInactive);
+        _s.Engine.Input.ReportDown(0, _s.Engine.UI.ScreenCenterOf(Shop.BuyPartButton.Rect!));
+        _s.RunFrames(1);
+        _s.Engine.Input.ReportUp(0);
+        _s.RunFrames(1);
         Assert.False(_s.Shown(Shop.UsePartButton));
         Assert.Equal(49, GlobalSettings.PlayerData.Gems);
 
         GlobalSettings.PlayerData.Gems = 50;
+        _s.RunFrames(1);
         _s.Tap(Shop.BuyPartButton!);
 
         Assert.False(_s.Shown(Shop.BuyPartButton));
@@ -219,6 +228,26 @@ public sealed class ShopScreenTests : IDisposable
         Assert.Equal("0", Shop.SlotPrice.Text);
         Assert.Equal("100", Shop.Money!.Text);
         Assert.Equal([0, 4, 0], GlobalSettings.MachineData.Parts);
+    }
+
+    [Fact]
+    public void A_slot_the_money_does_not_cover_is_offered_greyed_and_takes_no_tap()
+    {
+        EnterAt(1);
+        _s.CameraY = _s.Machine!.Marker.Y;
+        GlobalSettings.PlayerData.Money = 899;
+        _s.RunFrames(1);
+
+        Assert.Equal("900", Shop.SlotPrice!.Text);
+        Assert.False(_s.Engine.UI.IsClickable(Shop.BuySlotButton!, out string reason));
+        Assert.Equal("not interactable", reason);
+        Assert.True(Shop.BuySlotButton!.GetComponent<InactiveLook>()!.ShowsInactive);
+        Assert.False(Shop.BuySlotButton.GetComponent<UiPulse>()!.Enabled);
+
+        GlobalSettings.PlayerData.Money = 900;
+        _s.RunFrames(1);
+        Assert.True(_s.Engine.UI.IsClickable(Shop.BuySlotButton, out _));
+        Assert.False(Shop.BuySlotButton.GetComponent<InactiveLook>()!.ShowsInactive);
     }
 
     [Fact]
