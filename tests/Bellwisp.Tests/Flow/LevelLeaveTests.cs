@@ -23,14 +23,16 @@ public sealed class LevelLeaveTests : IDisposable
             { "type": "wall", "position": [0, 90], "size": [30, 2] },
             { "type": "wall", "position": [-16, 60], "size": [2, 130] },
             { "type": "wall", "position": [16, 60], "size": [2, 130] },
+            { "type": "wall", "position": [-5, 22], "size": [1, 38] },
+            { "type": "wall", "position": [5, 22], "size": [1, 38] },
             { "type": "elevator", "position": [0, 21.05], "size": [8, 40] },
             { "type": "exit", "position": [0, 64], "size": [30, 46] }
           ]
         }
         """;
 
-    /// <summary>On the level, away from every button.</summary>
-    private static readonly Vector2 LevelPoint = new(540f, 1100f);
+    /// <summary>On the level, away from every button: the lift's right-hand wall, within the rope's reach.</summary>
+    private static readonly Vector2 LevelPoint = new(704f, 1156f);
 
     private readonly TempDir _dir = new();
     private readonly RecordingTrace _trace = new();
@@ -114,7 +116,7 @@ public sealed class LevelLeaveTests : IDisposable
     private IEnumerable<string?> LevelsStarted =>
         _trace.Of("analytics").Where(f => !f.ContainsKey("completed")).Select(f => f["name"] as string);
 
-    /// <summary>Hooks the ceiling and lets go once the rope has pulled the ball into the lift.</summary>
+    /// <summary>Hooks the lift's wall and lets go once the rope has pulled the ball into the lift.</summary>
     private void RideTheLift()
     {
         Press(LevelPoint);
