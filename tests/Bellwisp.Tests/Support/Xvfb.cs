@@ -117,9 +117,11 @@ public static class Xvfb
         public static XServer Start(TimeSpan timeout)
         {
             string parent = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-            // The shell waits for the server and for this process; whichever goes first, the server goes too.
+            // The shell waits for the server and for this process; whichever goes first, the server goes too. Should
+            // the shell itself be killed, setpriv has the kernel end the server with it.
             string script =
-                "Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset & server=$!; " +
+                "if command -v setpriv >/dev/null 2>&1; then guard='setpriv --pdeathsig KILL'; else guard=''; fi; " +
+                "$guard Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset & server=$!; " +
                 "trap 'kill $server 2>/dev/null; exit 0' TERM; " +
                 $"while kill -0 {parent} 2>/dev/null && kill -0 $server 2>/dev/null; do sleep 1; done; " +
                 "kill $server 2>/dev/null; wait $server";
