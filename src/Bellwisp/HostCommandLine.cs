@@ -201,7 +201,7 @@ public sealed class HostCommandLine
             string? dir = result.GetValueOrDefault<string?>();
             if (dir is not null && !Directory.Exists(dir))
             {
-                result.AddError($"--levels-dir {dir}: no such directory");
+                result.AddError($"--levels-dir {ErrorText.Quote(dir, ErrorText.PathLength)}: no such directory");
             }
         });
         Root.SetAction(result =>
@@ -298,6 +298,10 @@ public sealed class HostCommandLine
         {
             return "--bot plays the levels by itself; it takes no --script";
         }
+        if (options.Bot && (options.TracePath is not null || options.AudioOutPath is not null || options.Prefs.Count > 0))
+        {
+            return "--bot plays each level in a fresh session of its own; it takes no --trace, --audio-out or --pref";
+        }
         if (options.ScreenshotPath is not null && headless)
         {
             return "--screenshot needs a window; drop --headless";
@@ -315,7 +319,7 @@ public sealed class HostCommandLine
 
     private static int UsageError(string message)
     {
-        Console.Error.WriteLine($"Bellwisp: {message.ReplaceLineEndings(" ")} (see --help)");
+        Console.Error.WriteLine($"Bellwisp: {ErrorText.OneLine(message)} (see --help)");
         return ExitCodes.Usage;
     }
 
@@ -348,7 +352,7 @@ public sealed class HostCommandLine
         {
             return url;
         }
-        result.AddError($"--remote-settings takes an http or https URL, got '{text}'");
+        result.AddError($"--remote-settings takes an http or https URL, got '{ErrorText.Quote(text)}'");
         return null;
     }
 
@@ -402,10 +406,10 @@ public sealed class HostCommandLine
             {
                 return new LevelRange(first, last);
             }
-            result.AddError($"--levels {text}: the first level comes after the last");
+            result.AddError($"--levels {ErrorText.Quote(text)}: the first level comes after the last");
             return null;
         }
-        result.AddError($"--levels takes A-B with level numbers from 1, e.g. 3-7, got '{text}'");
+        result.AddError($"--levels takes A-B with level numbers from 1, e.g. 3-7, got '{ErrorText.Quote(text)}'");
         return null;
     }
 
@@ -418,7 +422,7 @@ public sealed class HostCommandLine
         {
             return (width, height);
         }
-        result.AddError($"--size takes WxH in pixels from 1 to {MaxSide}, e.g. 540x960, got '{text}'");
+        result.AddError($"--size takes WxH in pixels from 1 to {MaxSide}, e.g. 540x960, got '{ErrorText.Quote(text)}'");
         return null;
     }
 
@@ -456,7 +460,7 @@ public sealed class HostCommandLine
         {
             return seed;
         }
-        result.AddError($"--seed takes a 32-bit integer, got '{text}'");
+        result.AddError($"--seed takes a 32-bit integer, got '{ErrorText.Quote(text)}'");
         return null;
     }
 }

@@ -2,6 +2,7 @@ using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Diagnostics;
 using Bellwisp.Engine.Storage;
 using Bellwisp.Game;
+using Bellwisp.Game.Core;
 using Bellwisp.Game.Data.Levels;
 using Bellwisp.Game.Utils;
 using Bellwisp.Game.Services.Ads;
@@ -79,11 +80,17 @@ public sealed class HostSession : IDisposable
             throw new HostStartException(ExitCodes.Usage, e.Message, e);
         }
 
+        string dataDir = options.DataDir ?? DataDirs.Default();
+        // Before the trace is created (which empties its file) and before the data dir is touched.
+        RunFiles.CheckOutputs(options, dataDir);
+
         if (options.TracePath is not null)
         {
             try
             {
                 _traceWriter = TraceWriter.Create(options.TracePath, () => _frameTime);
+                _traceWriter.Failed += reason =>
+                    engine.Log.Warning($"Could not write the trace {options.TracePath} ({reason}); the trace is off for the rest of the run.");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
@@ -95,7 +102,7 @@ public sealed class HostSession : IDisposable
 
         try
         {
-            string dataDir = options.DataDir ?? DataDirs.Default();
+            RunFiles.CheckDataDirFiles(dataDir);
             try
             {
                 _store = PreferenceStore.Open(dataDir, text => engine.Log.Warning(text));
@@ -256,6 +263,15 @@ public sealed class HostSession : IDisposable
         if (prefs.Count == 0)
         {
             return;
+        }
+        // An unknown key is most likely a typo of a known one; a key the store already holds may be set again.
+        foreach (PrefSeed seed in prefs)
+        {
+            if (!SaveSystem.KnownKeys.ContainsKey(seed.Key) && !_store.HasKey(seed.Key))
+            {
+                throw new HostStartException(ExitCodes.Usage,
+                    $"--pref {ErrorText.Quote(seed.Key)}: not a key of the game's store (keys: {string.Join(", ", SaveSystem.KnownKeys.Keys)})");
+            }
         }
         foreach (PrefSeed seed in prefs)
         {

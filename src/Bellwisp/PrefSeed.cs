@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bellwisp.Game.Core;
 
 namespace Bellwisp;
 
@@ -12,17 +13,26 @@ public readonly record struct PrefSeed(string Key, object Value)
         int equals = text.IndexOf('=', StringComparison.Ordinal);
         if (equals <= 0)
         {
-            error = $"--pref takes KEY=VALUE, got '{text}'";
+            error = $"--pref takes KEY=VALUE, got '{ErrorText.Quote(text)}'";
             return false;
         }
         string key = text[..equals];
         string value = text[(equals + 1)..];
         if (key.Any(char.IsWhiteSpace))
         {
-            error = $"--pref key '{key}' has white space in it";
+            error = $"--pref key '{ErrorText.Quote(key)}' has white space in it";
             return false;
         }
-        if (!LooksLikeInteger(value))
+        bool integer = LooksLikeInteger(value);
+        // A known key takes only its own kind: a level of "" or 1e5 would be read back as 0.
+        if (SaveSystem.KnownKeys.TryGetValue(key, out bool wantsInteger) && wantsInteger != integer)
+        {
+            error = wantsInteger
+                ? $"--pref {key} takes a 32-bit integer, got '{ErrorText.Quote(value)}'"
+                : $"--pref {key} takes a text, got the integer {value}";
+            return false;
+        }
+        if (!integer)
         {
             seed = new PrefSeed(key, value);
             error = "";
@@ -31,7 +41,7 @@ public readonly record struct PrefSeed(string Key, object Value)
         // Integer text that does not fit would silently become a string; say so instead.
         if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number))
         {
-            error = $"--pref {key}: {value} does not fit in a 32-bit integer";
+            error = $"--pref {ErrorText.Quote(key)}: {ErrorText.Quote(value)} does not fit in a 32-bit integer";
             return false;
         }
         seed = new PrefSeed(key, number);

@@ -30,7 +30,7 @@ public static class Program
         }
         catch (HostStartException e)
         {
-            Console.Error.WriteLine($"Bellwisp: {e.Message}");
+            Console.Error.WriteLine($"Bellwisp: {ErrorText.OneLine(e.Message)}");
             return e.ExitCode;
         }
     }

@@ -91,12 +91,19 @@ public sealed class WavWriter : IDisposable
         {
             return;
         }
-        PatchSizes();
-        _stream.Flush();
+        // Closed even when the sizes cannot be written (a full disk): a second Dispose has nothing left to do.
         _disposed = true;
-        if (!_leaveOpen)
+        try
         {
-            _stream.Dispose();
+            PatchSizes();
+            _stream.Flush();
+        }
+        finally
+        {
+            if (!_leaveOpen)
+            {
+                _stream.Dispose();
+            }
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Bellwisp.Engine.Files;
 
 namespace Bellwisp.Engine.Storage;
 
@@ -7,17 +8,10 @@ internal sealed partial class DiskStoreFiles : IStoreFiles
 {
     public static readonly DiskStoreFiles Instance = new();
 
-    public byte[]? ReadAllBytesOrNull(string path)
-    {
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (FileNotFoundException)
-        {
-            return null;
-        }
-    }
+    /// <summary>The most a file of the store may hold: its values are a few kilobytes, the log is folded past 64 KB.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    public byte[]? ReadAllBytesOrNull(string path) => RegularFile.ReadAllBytesOrNull(path, MaxFileBytes);
 
     public void WriteDurably(string path, long offset, ReadOnlySpan<byte> bytes)
     {
@@ -58,6 +52,8 @@ internal sealed partial class DiskStoreFiles : IStoreFiles
     }
 
     public bool Exists(string path) => File.Exists(path);
+
+    public string? SpecialKind(string path) => RegularFile.SpecialKind(path);
 
     public void Delete(string path) => File.Delete(path);
 

@@ -23,5 +23,8 @@ internal interface IStoreFiles
 
     bool Exists(string path);
 
+    /// <summary>What the path is when it exists and is not a regular file ("a directory", "a FIFO", ...); null otherwise.</summary>
+    string? SpecialKind(string path);
+
     void Delete(string path);
 }

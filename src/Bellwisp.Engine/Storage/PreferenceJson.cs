@@ -40,12 +40,16 @@ internal static class PreferenceJson
         }
     }
 
-    /// <summary>Reads a whole snapshot or nothing: any damage gives false and a reason for the log.</summary>
-    public static bool TryRead(ReadOnlyMemory<byte> json, out SortedList<string, object> values, out string reason)
+    /// <summary>
+    /// Reads a snapshot. A file that is not one JSON object gives false and a reason for the log. With
+    /// <paramref name="unread"/>, a value that is neither an integer nor a string is left out and named there
+    /// (the key and its text); without, it fails the whole file.
+    /// </summary>
+    public static bool TryRead(ReadOnlyMemory<byte> json, out SortedList<string, object> values, out string reason, List<string>? unread = null)
     {
         values = new SortedList<string, object>(StringComparer.Ordinal);
         var changes = new List<KeyValuePair<string, object?>>();
-        if (!TryReadChanges(json, allowNull: false, changes, out reason))
+        if (!TryReadChanges(json, allowNull: false, changes, out reason, unread))
         {
             return false;
         }
@@ -54,9 +58,16 @@ internal static class PreferenceJson
         return true;
     }
 
-    /// <summary>Reads one JSON object of integers and strings (and nulls, when allowed) into changes.</summary>
-    public static bool TryReadChanges(ReadOnlyMemory<byte> json, bool allowNull, List<KeyValuePair<string, object?>> changes, out string reason)
+    /// <summary>Reads one JSON object of integers and strings (and nulls, when allowed) into changes; see <see cref="TryRead"/>.</summary>
+    public static bool TryReadChanges(ReadOnlyMemory<byte> json, bool allowNull, List<KeyValuePair<string, object?>> changes, out string reason,
+        List<string>? unread = null)
     {
+        // A text editor may put a byte-order mark first; the JSON reader refuses it.
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            json = json[3..];
+        }
+
         try
         {
             using var document = JsonDocument.Parse(json);
@@ -74,13 +85,17 @@ internal static class PreferenceJson
                 {
                     changes.Add(new(property.Name, value.GetString()!));
                 }
-                else if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int number))
+                else if (value.ValueKind == JsonValueKind.Number && TryGetInteger(value, out int number))
                 {
                     changes.Add(new(property.Name, number));
                 }
                 else if (value.ValueKind == JsonValueKind.Null && allowNull)
                 {
                     changes.Add(new(property.Name, null));
+                }
+                else if (unread is not null)
+                {
+                    unread.Add($"\"{Quote(property.Name)}\": {Quote(value.GetRawText())}");
                 }
                 else
                 {
@@ -97,6 +112,30 @@ internal static class PreferenceJson
 
         reason = "";
         return true;
+    }
+
+    /// <summary>An integer, also when written as 1.0 or 5e3 by hand; never a fraction or a number past 32 bits.</summary>
+    private static bool TryGetInteger(JsonElement value, out int number)
+    {
+        if (value.TryGetInt32(out number))
+        {
+            return true;
+        }
+
+        if (value.TryGetDouble(out double real) && double.IsFinite(real) && real == Math.Floor(real) && real is >= int.MinValue and <= int.MaxValue)
+        {
+            number = (int)real;
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>A key or value for a log line: at most 40 characters, control characters escaped.</summary>
+    private static string Quote(string text)
+    {
+        string shown = text.Length > 40 ? text[..40] + $"… ({text.Length} characters)" : text;
+        return string.Concat(shown.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
     }
 
     /// <summary>Sets each key, removing those whose value is null.</summary>

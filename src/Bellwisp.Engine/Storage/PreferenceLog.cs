@@ -40,6 +40,7 @@ internal static class PreferenceLog
     {
         damage = null;
         var changes = new List<KeyValuePair<string, object?>>();
+        var unread = new List<string>();
         int start = 0;
         for (int record = 1; start < log.Length; record++)
         {
@@ -50,7 +51,8 @@ internal static class PreferenceLog
             }
 
             changes.Clear();
-            if (!TryRead(log.AsMemory(start, newline - start), changes, out string reason))
+            unread.Clear();
+            if (!TryRead(log.AsMemory(start, newline - start), changes, unread, out string reason))
             {
                 if (newline + 1 < log.Length)
                 {
@@ -60,6 +62,12 @@ internal static class PreferenceLog
                 break;
             }
 
+            // A whole record with a value of another kind was written by hand: keep the rest, tell the one.
+            if (unread.Count > 0)
+            {
+                damage ??= $"record {record} at byte {start}: {string.Join(", ", unread)} is neither a 32-bit integer nor a string, left out";
+            }
+
             PreferenceJson.Apply(changes, values);
             start = newline + 1;
         }
@@ -67,7 +75,7 @@ internal static class PreferenceLog
         return start;
     }
 
-    private static bool TryRead(ReadOnlyMemory<byte> line, List<KeyValuePair<string, object?>> changes, out string reason)
+    private static bool TryRead(ReadOnlyMemory<byte> line, List<KeyValuePair<string, object?>> changes, List<string> unread, out string reason)
     {
         ReadOnlySpan<byte> span = line.Span;
         int json = span.Length - (TailLength - 1);
@@ -85,6 +93,6 @@ internal static class PreferenceLog
             return false;
         }
 
-        return PreferenceJson.TryReadChanges(line[..json], allowNull: true, changes, out reason);
+        return PreferenceJson.TryReadChanges(line[..json], allowNull: true, changes, out reason, unread);
     }
 }

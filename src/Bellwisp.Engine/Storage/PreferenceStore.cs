@@ -107,6 +107,16 @@ public sealed class PreferenceStore : IDisposable
             throw new StoreException($"Cannot create data dir {dataDir}: {e.Message}", e);
         }
 
+        // A FIFO would block the open and a directory would fail every save: refused before anything is touched.
+        foreach (string name in (string[])[DataDirLock.FileName, FileName, LogFileName, BackupFileName, FileName + ".tmp", BackupFileName + ".tmp"])
+        {
+            string path = Path.Combine(fullDir, name);
+            if (files.SpecialKind(path) is { } kind)
+            {
+                throw new StoreException($"Cannot use data dir {dataDir}: {path} is {kind}, not a regular file");
+            }
+        }
+
         var dirLock = DataDirLock.Acquire(fullDir);
         try
         {
@@ -298,7 +308,8 @@ public sealed class PreferenceStore : IDisposable
         TryDelete(_tempPath);
         TryDelete(_backupTempPath);
 
-        if (!TryReadSnapshot(out SortedList<string, object>? snapshot, out string damage))
+        var unread = new List<string>();
+        if (!TryReadSnapshot(out SortedList<string, object>? snapshot, out string damage, unread))
         {
             RestoreAfterDamage(damage);
             _compactPending = true;
@@ -312,14 +323,22 @@ public sealed class PreferenceStore : IDisposable
             _values[key] = value;
         }
 
-        byte[]? log = ReadLog(out _logDamage);
+        if (unread.Count > 0)
+        {
+            // The file is rewritten without them below; its bytes as they were are kept for the player.
+            _report($"Preferences file {_path}: {string.Join(", ", unread)} is neither a 32-bit integer nor a string, left out; "
+                + $"{CopyAside(_path)}; every other value is kept.");
+            _compactPending = true;
+        }
+
+        byte[]? log = ReadLog();
         if (log is not null)
         {
             _logLength = PreferenceLog.Replay(log, _values, out _logDamage);
         }
 
         // Anything but a good snapshot with an empty log goes into a fresh snapshot at once.
-        if (snapshot is null || log is null || log.Length > 0)
+        if (_compactPending || snapshot is null || log is null || log.Length > 0)
         {
             _compactPending = true;
             Save(compact: true);
@@ -329,7 +348,7 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>False when prefs.json is damaged; true with null values when there is none yet.</summary>
-    private bool TryReadSnapshot(out SortedList<string, object>? values, out string damage)
+    private bool TryReadSnapshot(out SortedList<string, object>? values, out string damage, List<string> unread)
     {
         values = null;
         try
@@ -343,7 +362,7 @@ public sealed class PreferenceStore : IDisposable
                 return damage.Length == 0;
             }
 
-            if (PreferenceJson.TryRead(bytes, out SortedList<string, object> read, out damage))
+            if (PreferenceJson.TryRead(bytes, out SortedList<string, object> read, out damage, unread))
             {
                 values = read;
                 return true;
@@ -351,23 +370,22 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            damage = e.Message;
+            // Not damage: the bytes may be fine, and setting the file aside would lose the player's values.
+            throw new StoreException($"Cannot read preferences file {_path}: {e.Message.TrimEnd('.')}; nothing was changed", e);
         }
 
         return false;
     }
 
-    private byte[]? ReadLog(out string? damage)
+    private byte[]? ReadLog()
     {
-        damage = null;
         try
         {
             return _files.ReadAllBytesOrNull(_logPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            damage = $"cannot be read: {e.Message}";
-            return null;
+            throw new StoreException($"Cannot read preferences log {_logPath}: {e.Message.TrimEnd('.')}; nothing was changed", e);
         }
     }
 
@@ -377,8 +395,8 @@ public sealed class PreferenceStore : IDisposable
         // The log goes first: a crash between the two renames then leaves a damaged prefs.json and no log,
         // which the next start repairs the same way, never the log alone on an empty store.
         string? logNote = null;
-        byte[]? log = ReadLog(out string? unreadable);
-        if (log is { Length: > 0 } || unreadable is not null)
+        byte[]? log = ReadLog();
+        if (log is { Length: > 0 })
         {
             logNote = $"; its log {_logPath}: {SetAside(_logPath)}";
         }
@@ -456,15 +474,7 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Renames a damaged file out of the way; its bytes are never deleted.</summary>
     private string SetAside(string path)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string stem = Path.Combine(DataDir, $"{Path.GetFileNameWithoutExtension(path)}.corrupt-{stamp}");
-        string extension = Path.GetExtension(path);
-        string aside = stem + extension;
-        for (int n = 2; _files.Exists(aside); n++)
-        {
-            aside = $"{stem}-{n}{extension}";
-        }
-
+        string aside = AsidePath(path);
         try
         {
             _files.Move(path, aside, overwrite: false);
@@ -474,6 +484,37 @@ public sealed class PreferenceStore : IDisposable
         {
             return $"could not set it aside ({e.Message})";
         }
+    }
+
+    /// <summary>Copies a file whose values were read in part, before it is rewritten without the rest.</summary>
+    private string CopyAside(string path)
+    {
+        string aside = AsidePath(path);
+        try
+        {
+            byte[] bytes = _files.ReadAllBytesOrNull(path) ?? [];
+            _files.WriteDurably(aside, 0, bytes);
+            _files.SyncDirectory(DataDir);
+            return $"the file as it was is kept as {aside}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"could not keep a copy of the file ({e.Message})";
+        }
+    }
+
+    private string AsidePath(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string stem = Path.Combine(DataDir, $"{Path.GetFileNameWithoutExtension(path)}.corrupt-{stamp}");
+        string extension = Path.GetExtension(path);
+        string aside = stem + extension;
+        for (int n = 2; _files.Exists(aside); n++)
+        {
+            aside = $"{stem}-{n}{extension}";
+        }
+
+        return aside;
     }
 
     /// <summary>Write a temp file, fsync it, rename it over the target, fsync the dir: old or new, never torn.</summary>

@@ -2,6 +2,7 @@ using Bellwisp.Engine.Core;
 using Bellwisp.Game.Data;
 using Bellwisp.Game.Services;
 using Bellwisp.Game.Services.Notifications;
+using Bellwisp.Game.Utils;
 
 namespace Bellwisp.Game.Core;
 
@@ -21,8 +22,8 @@ public static partial class GlobalSettings
     /// <summary>How far ahead of the last menu visit the reminder is scheduled.</summary>
     public static readonly TimeSpan ReminderDelay = TimeSpan.FromHours(6);
 
-    /// <summary>The cap of the machine's gem store: slots × balls × 250, in 32 bits.</summary>
-    public static int MaxMachineGems => MachineData.Slots * PlayerData.Balls * GemsPerSlotAndBall;
+    /// <summary>The cap of the machine's gem store: slots × balls × 250, held at the 32-bit top.</summary>
+    public static int MaxMachineGems => Saturating.Multiply((long)MachineData.Slots * PlayerData.Balls, GemsPerSlotAndBall);
 
     /// <summary>Buys the next slot with money, if affordable; the new slot carries part 0.</summary>
     public static void BuySlot()
@@ -77,7 +78,7 @@ public static partial class GlobalSettings
     /// <summary>Adds gems a ball picked up, up to the cap; moves the stamp and saves even at the cap.</summary>
     public static void AddMachineGems(int gems)
     {
-        MachineData.Gems = Math.Min(MachineData.Gems + gems, MaxMachineGems);
+        MachineData.Gems = Math.Min(Saturating.Add(MachineData.Gems, gems), MaxMachineGems);
         MachineData.GemsChangeTime = Clock().UnixSeconds;
         SaveSystem.SaveMachine(MachineData);
     }
@@ -94,10 +95,9 @@ public static partial class GlobalSettings
         {
             // A device clock set back before the stamp would otherwise take earned gems away.
             long elapsed = Math.Max(0L, now - MachineData.GemsChangeTime);
-            long rate = MachineData.Slots * PlayerData.Balls;
-            int accrued = (int)((float)(elapsed * rate) / SecondsPerOfflineGem);
-            // Summed in 64 bits: a long absence must not wrap the store round to a negative count.
-            MachineData.Gems = (int)Math.Min((long)MachineData.Gems + accrued, MaxMachineGems);
+            // In doubles: a long absence times a large machine must not wrap round to a negative count.
+            double accrued = elapsed * ((double)MachineData.Slots * PlayerData.Balls) / SecondsPerOfflineGem;
+            MachineData.Gems = (int)Math.Min(MachineData.Gems + Math.Floor(accrued), MaxMachineGems);
         }
         MachineData.GemsChangeTime = now;
         SaveSystem.SaveMachine(MachineData);
@@ -121,10 +121,11 @@ public static partial class GlobalSettings
             return;
         }
         // Read now, not when the video was asked for: gems gathered while it played are collected too.
-        int gems = MachineData.Gems;
+        // A purse at the 32-bit top takes what fits; the rest stays in the machine rather than being lost.
+        int gems = Math.Min(MachineData.Gems, int.MaxValue - Math.Max(PlayerData.Gems, 0));
         RaiseGemsAdded(gems);
         PlayerData.Gems += gems;
-        MachineData.Gems = 0;
+        MachineData.Gems -= gems;
         MachineData.GemsChangeTime = Clock().UnixSeconds;
         SaveSystem.SavePlayer(PlayerData);
         SaveSystem.SaveMachine(MachineData);

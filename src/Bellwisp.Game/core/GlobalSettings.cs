@@ -76,8 +76,8 @@ public static partial class GlobalSettings
         }
     }
 
-    /// <summary>Score × multiplier ÷ 10 in 32-bit integers, truncated toward zero.</summary>
-    public static int TotalScore => Score.Value * Multiplier.Value / 10;
+    /// <summary>Score × multiplier ÷ 10, truncated toward zero and held within 32 bits.</summary>
+    public static int TotalScore => Saturating.Clamp((long)Score.Value * Multiplier.Value / 10);
 
     /// <summary>
     /// Start-up's first call: the store that holds the saved records, the mixer whose listener volume the

@@ -22,6 +22,24 @@ public static class SaveSystem
     /// <summary>Where a "MACHINE" text that could not be used as it was is kept for a bug report.</summary>
     public const string MachineBadKey = "MACHINE_BAD";
 
+    /// <summary>Every key the game keeps in the store, true for those that hold an integer, false for a text.</summary>
+    public static readonly IReadOnlyDictionary<string, bool> KnownKeys = new SortedDictionary<string, bool>(StringComparer.Ordinal)
+    {
+        [SoundKey] = true,
+        [LevelKey] = true,
+        [MoneyKey] = true,
+        [GemsKey] = true,
+        [KeysKey] = true,
+        [BallsKey] = true,
+        [ChestsKey] = true,
+        [MachineKey] = false,
+        [MachineBadKey] = false,
+        [UI.RateUsPopup.RateUsKey] = true,
+    };
+
+    /// <summary>Added to a player key's name for the text it held where a number belongs.</summary>
+    public const string BadSuffix = "_BAD";
+
     private static PreferenceStore? _store;
     private static Action<string> _log = static _ => { };
 
@@ -139,6 +157,23 @@ public static class SaveSystem
     private static int AtLeast(PreferenceStore store, string key, int fallback, int minimum, List<string> repairs)
     {
         int value = store.GetInt(key, fallback);
+        bool holdsText = store.HasKey(key) && store.GetInt(key, 0) != store.GetInt(key, 1);
+        if (holdsText)
+        {
+            // A hand edit that quoted the number: read it, or keep the text for the player rather than save a 0 over it.
+            string held = store.GetString(key);
+            if (int.TryParse(held.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+            {
+                repairs.Add(string.Create(CultureInfo.InvariantCulture, $"{key} \"{Shorten(held)}\" read as {value}"));
+            }
+            else
+            {
+                value = fallback;
+                store.SetString(key + BadSuffix, held);
+                store.Flush();
+                repairs.Add(string.Create(CultureInfo.InvariantCulture, $"{key} \"{Shorten(held)}\" is not a number, read as {fallback} (the text is kept under \"{key}{BadSuffix}\")"));
+            }
+        }
         if (value >= minimum)
         {
             return value;
@@ -146,6 +181,8 @@ public static class SaveSystem
         repairs.Add(string.Create(CultureInfo.InvariantCulture, $"{key} {value} -> {minimum}"));
         return minimum;
     }
+
+    private static string Shorten(string text) => text.Length > 40 ? text[..40] + "…" : text;
 
     private static void KeepAside(PreferenceStore store, string text)
     {

@@ -3,6 +3,7 @@ using Bellwisp.Engine.Scene;
 using Bellwisp.Game.Data;
 using Bellwisp.Game.Services;
 using Bellwisp.Game.Services.Notifications;
+using Bellwisp.Game.Utils;
 
 namespace Bellwisp.Game.Core;
 
@@ -146,9 +147,10 @@ public sealed class StartUp : Component
     public static void CloseResult(int multiplier)
     {
         GlobalSettings.ResultMode = false;
-        GlobalSettings.PlayerData.Level += 1;
-        GlobalSettings.PlayerData.Keys += GlobalSettings.Keys.Value;
-        GlobalSettings.PlayerData.Money += multiplier * GlobalSettings.TotalScore;
+        ref PlayerData player = ref GlobalSettings.PlayerData;
+        player.Level = Saturating.Add(player.Level, 1);
+        player.Keys = Saturating.Add(player.Keys, GlobalSettings.Keys.Value);
+        player.Money = Saturating.Add(player.Money, (long)multiplier * GlobalSettings.TotalScore);
         SaveSystem.SavePlayer(GlobalSettings.PlayerData);
         Require().UnloadLevel();
         NextScreen();

@@ -35,14 +35,14 @@ public static class ChestHelper
         switch (reward.Type)
         {
             case RewardType.Gold:
-                GlobalSettings.PlayerData.Money += reward.Amount;
+                GlobalSettings.PlayerData.Money = Saturating.Add(GlobalSettings.PlayerData.Money, reward.Amount);
                 break;
             case RewardType.Gem:
                 // The purse, not the gems waiting in the machine.
-                GlobalSettings.PlayerData.Gems += reward.Amount;
+                GlobalSettings.PlayerData.Gems = Saturating.Add(GlobalSettings.PlayerData.Gems, reward.Amount);
                 break;
             case RewardType.Ball:
-                GlobalSettings.PlayerData.Balls += reward.Amount;
+                GlobalSettings.PlayerData.Balls = Saturating.Add(GlobalSettings.PlayerData.Balls, reward.Amount);
                 break;
             default:
                 // Skins and empty rewards credit nothing.

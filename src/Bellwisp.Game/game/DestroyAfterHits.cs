@@ -5,6 +5,7 @@ using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Services;
+using Bellwisp.Game.Utils;
 
 namespace Bellwisp.Game.Gameplay;
 
@@ -65,7 +66,7 @@ public sealed class DestroyAfterHits : Component, ICollisionHandler
 
     protected override void Start()
     {
-        GlobalSettings.TargetScore += Score;
+        GlobalSettings.TargetScore = Saturating.Add(GlobalSettings.TargetScore, Score);
         if (Multiplier >= 1)
         {
             var label = GetComponentInChildren<WorldText>();
@@ -78,7 +79,7 @@ public sealed class DestroyAfterHits : Component, ICollisionHandler
 
     private void Break()
     {
-        GlobalSettings.Score.Value = GlobalSettings.Score.Value + Score;
+        GlobalSettings.Score.Value = Saturating.Add(GlobalSettings.Score.Value, Score);
         if (Multiplier > 0)
         {
             GlobalSettings.Multiplier.Value = Multiplier;

@@ -1,6 +1,7 @@
 using Bellwisp.Engine.Physics;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Game.Core;
+using Bellwisp.Game.Utils;
 
 namespace Bellwisp.Game.Gameplay;
 
@@ -9,7 +10,7 @@ public sealed class Key : Component, ITriggerHandler
 {
     public void OnTriggerEnter(Collider2D other)
     {
-        GlobalSettings.Keys.Value = GlobalSettings.Keys.Value + 1;
+        GlobalSettings.Keys.Value = Saturating.Add(GlobalSettings.Keys.Value, 1);
         // The game screen flies a key icon from here.
         GlobalSettings.RaiseKeyCollected(Transform.Position);
         Destroy(GameObject);

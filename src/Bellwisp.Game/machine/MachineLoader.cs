@@ -8,7 +8,7 @@ namespace Bellwisp.Game.Machine;
 
 /// <summary>
 /// The machine's ball feed, beside <see cref="MachineController"/> on the machine's root: one ball per ball the
-/// player owns, waiting inactive in <see cref="Balls"/> and dropped in at a spawner one at a time; the portal
+/// player owns (up to <see cref="MaxBuiltBalls"/>), waiting inactive in <see cref="Balls"/> and dropped in at a spawner one at a time; the portal
 /// puts them back. It also hangs the machine on the slot and part events while the machine exists.
 /// </summary>
 public sealed class MachineLoader : Component, IUpdatable
@@ -21,6 +21,12 @@ public sealed class MachineLoader : Component, IUpdatable
 
     /// <summary>A released ball's uniform local scale.</summary>
     public const float ReleaseScale = 3f;
+
+    /// <summary>
+    /// The most balls built for the machine. Each is a body of its own (about 100 KB) and more than this never
+    /// fit on the screen at once, so a larger count is kept as a count: the gem rate and cap still use it whole.
+    /// </summary>
+    public const int MaxBuiltBalls = 200;
 
     private MachineController? _controller;
     private float _spawnDelay;
@@ -86,7 +92,8 @@ public sealed class MachineLoader : Component, IUpdatable
         {
             return;
         }
-        for (int i = 0; i < GlobalSettings.PlayerData.Balls; i++)
+        int built = Math.Min(GlobalSettings.PlayerData.Balls, MaxBuiltBalls);
+        for (int i = 0; i < built; i++)
         {
             AddBall();
         }

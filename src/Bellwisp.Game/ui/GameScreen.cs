@@ -7,6 +7,7 @@ using Bellwisp.Game.Core;
 using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.Services;
 using EngineCamera = Bellwisp.Engine.Camera.Camera;
+using Bellwisp.Game.Utils;
 
 namespace Bellwisp.Game.UI;
 
@@ -124,7 +125,7 @@ public sealed class GameScreen : Component, IUpdatable
     protected override void Awake()
     {
         _canvas = GetComponent<Canvas>();
-        _lightKeySlot = () => Need(Keys, nameof(Keys)).Set(GlobalSettings.PlayerData.Keys + GlobalSettings.Keys.Value);
+        _lightKeySlot = () => Need(Keys, nameof(Keys)).Set(Saturating.Add(GlobalSettings.PlayerData.Keys, GlobalSettings.Keys.Value));
         _back = StartUp.ShowMenu;
     }
 

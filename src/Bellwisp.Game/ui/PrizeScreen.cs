@@ -160,7 +160,7 @@ public sealed class PrizeScreen : Component
 
         Fly(card);
         ChestHelper.AddReward(card.Reward);
-        GlobalSettings.PlayerData.Chests += 1;
+        GlobalSettings.PlayerData.Chests = Saturating.Add(GlobalSettings.PlayerData.Chests, 1);
         SaveSystem.SavePlayer(GlobalSettings.PlayerData);
 
         PlayFirework(card);
@@ -274,9 +274,9 @@ public sealed class PrizeScreen : Component
         var player = GlobalSettings.PlayerData;
         (CoinsManager? counter, string name, int target, int sprites) = reward.Type switch
         {
-            RewardType.Gold => (CoinsManager, nameof(CoinsManager), player.Money + reward.Amount, PurseSprites),
-            RewardType.Gem => (GemsManager, nameof(GemsManager), player.Gems + reward.Amount, PurseSprites),
-            RewardType.Ball => (BallsManager, nameof(BallsManager), player.Balls + reward.Amount, reward.Amount),
+            RewardType.Gold => (CoinsManager, nameof(CoinsManager), Saturating.Add(player.Money, reward.Amount), PurseSprites),
+            RewardType.Gem => (GemsManager, nameof(GemsManager), Saturating.Add(player.Gems, reward.Amount), PurseSprites),
+            RewardType.Ball => (BallsManager, nameof(BallsManager), Saturating.Add(player.Balls, reward.Amount), reward.Amount),
             _ => (null, "", 0, 0),
         };
         if (name.Length == 0)

@@ -149,7 +149,7 @@ public sealed class ResultScreen : Component
         Need(Reward, nameof(Reward)).Text = "+ " + _reward.ToString(CultureInfo.InvariantCulture);
         StartProgress(player.Level);
         // The level's keys are saved only when the result closes; they show already.
-        Need(Keys, nameof(Keys)).Set(player.Keys + GlobalSettings.Keys.Value);
+        Need(Keys, nameof(Keys)).Set(Saturating.Add(player.Keys, GlobalSettings.Keys.Value));
         var continueButton = Need(Continue, nameof(Continue));
         var skip = Need(Skip, nameof(Skip));
         continueButton.Interactable = false;

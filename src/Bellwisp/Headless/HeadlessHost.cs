@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Bellwisp.Engine.Audio;
 using Bellwisp.Engine.Core;
@@ -36,13 +37,24 @@ public static class HeadlessHost
     public static int Run(HostOptions options)
     {
         // Ctrl+C or a kill ends the run after the current frame, so the store is saved and the trace ends.
+        // Before the frames run (and at a second signal) it ends the process at once: every save is already
+        // on the disk, and a start-up that waits on something must not make the signal wait too.
         using var stop = new CancellationTokenSource();
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Stop(context, stop));
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Stop(context, stop));
+        var running = new StrongBox<bool>();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Stop(context, stop, running));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Stop(context, stop, running));
         GameEngine engine = CreateEngine(options, DateTimeOffset.UtcNow);
         using var session = new HostSession(options, engine);
-        using HeadlessAudioRecorder? recorder = options.AudioOutPath is null ? null : OpenRecorder(engine, options.AudioOutPath);
-        RunToEnd(session, recorder, stop.Token);
+        HeadlessAudioRecorder? recorder = options.AudioOutPath is null ? null : OpenRecorder(engine, options.AudioOutPath);
+        Volatile.Write(ref running.Value, true);
+        try
+        {
+            RunToEnd(session, recorder, stop.Token);
+        }
+        finally
+        {
+            Close(engine, recorder, options.AudioOutPath);
+        }
         if (stop.IsCancellationRequested)
         {
             engine.Log.Warning($"Stopped at {engine.Time.UnscaledTime:F3} s, before the end of the run.");
@@ -65,13 +77,60 @@ public static class HeadlessHost
             // A network call takes real time; the virtual clock waits for it rather than racing past it.
             session.WaitForExternalWork(stop);
             session.Frame(FrameSeconds);
-            recorder?.OnFrame(FrameSeconds);
+            if (recorder is not null && !Record(session.Engine, recorder, FrameSeconds))
+            {
+                recorder = null;
+            }
         }
     }
 
-    private static void Stop(PosixSignalContext context, CancellationTokenSource stop)
+    /// <summary>Renders a frame's audio; false, told once, when the file cannot take it: the recording stops, the game goes on.</summary>
+    private static bool Record(GameEngine engine, HeadlessAudioRecorder recorder, double seconds)
     {
-        context.Cancel = true;
+        try
+        {
+            recorder.OnFrame(seconds);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            engine.Log.Warning($"Could not write the audio ({e.Message}); the recording is off for the rest of the run.");
+            CloseQuietly(recorder);
+            return false;
+        }
+    }
+
+    private static void Close(GameEngine engine, HeadlessAudioRecorder? recorder, string? path)
+    {
+        if (recorder is null)
+        {
+            return;
+        }
+        try
+        {
+            recorder.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            engine.Log.Warning($"Could not finish the audio {path} ({e.Message}).");
+        }
+    }
+
+    private static void CloseQuietly(HeadlessAudioRecorder recorder)
+    {
+        try
+        {
+            recorder.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // The failure that stopped the recording was told; closing it has nothing to add.
+        }
+    }
+
+    private static void Stop(PosixSignalContext context, CancellationTokenSource stop, StrongBox<bool> running)
+    {
+        context.Cancel = Volatile.Read(ref running.Value) && !stop.IsCancellationRequested;
         stop.Cancel();
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Bellwisp.Engine.Files;
 using Bellwisp.Engine.Text;
 
 namespace Bellwisp.Scripting;
@@ -23,11 +24,18 @@ public static class ScriptReader
     /// <summary>Touches are screen pixels; far past any screen a point is a mistake (and past float range, infinite).</summary>
     public const double MaxCoordinate = 1_000_000;
 
+    /// <summary>The latest "until": a day of game time. A headless run plays some thousands of frames a second, so a
+    /// day already takes it most of an hour; past that a typo (1e9 for 1e3) would run for months.</summary>
+    public const double MaxUntilSeconds = 24 * 3600;
+
     /// <summary>All "clock" events together move the wall clock at most a century, far from the calendar's end.</summary>
     public const double MaxClockSeconds = 100 * 365.25 * 24 * 3600;
 
     /// <summary>How much of a value from the file a message quotes.</summary>
     private const int MaxQuoted = 40;
+
+    /// <summary>The longest script file read: some hundred thousand events, far more than any run plays.</summary>
+    public const int MaxBytes = 16 * 1024 * 1024;
 
     private static readonly string[] Kinds = ["touch", "click", "ads", "clock"];
 
@@ -40,7 +48,7 @@ public static class ScriptReader
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path, MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -139,9 +147,9 @@ public static class ScriptReader
                 throw Error("until", "missing (the game time in seconds at which the run ends)");
             }
             double until = Number(untilElement, "until");
-            if (until <= 0)
+            if (until <= 0 || until > MaxUntilSeconds)
             {
-                throw Error("until", $"must be greater than 0, got {Format(until)}");
+                throw Error("until", $"must be greater than 0 and at most {Format(MaxUntilSeconds)} (a day of game time), got {Format(until)}");
             }
 
             var events = new List<ScriptEvent>();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Bellwisp.Engine.Core;
+using Bellwisp.Engine.Files;
 using Bellwisp.Game.Services.Notifications;
 
 namespace Bellwisp.Services;
@@ -109,11 +110,12 @@ public sealed class DesktopNotificationCenter : INotificationCenter
     {
         try
         {
-            if (!File.Exists(_path))
+            // A handful of pending reminders; a file past the bound is not one of ours.
+            if (RegularFile.ReadAllBytesOrNull(_path, 1024 * 1024) is not { } bytes)
             {
                 return [];
             }
-            using var document = JsonDocument.Parse(File.ReadAllBytes(_path));
+            using var document = JsonDocument.Parse(bytes);
             var notifications = new List<DesktopNotification>();
             foreach (JsonElement item in document.RootElement.GetProperty("notifications").EnumerateArray())
             {

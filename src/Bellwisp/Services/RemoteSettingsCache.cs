@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Bellwisp.Engine.Files;
 
 namespace Bellwisp.Services;
 
@@ -24,11 +25,12 @@ public sealed class RemoteSettingsCache
         byte[] bytes;
         try
         {
-            if (!File.Exists(Path))
+            // A cache holds one reply, which the fetch keeps to 64 KiB.
+            if (RegularFile.ReadAllBytesOrNull(Path, 1024 * 1024) is not { } read)
             {
                 return null;
             }
-            bytes = File.ReadAllBytes(Path);
+            bytes = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Bellwisp.Engine.Files;
 using Bellwisp.Game.Services.Ads;
 using Bellwisp.Game.Services.Settings;
 
@@ -47,11 +48,11 @@ public static class SettingsFile
         byte[] bytes;
         try
         {
-            if (new FileInfo(path).Length > MaxBytes)
-            {
-                throw new SettingsException($"settings file {path}: larger than {MaxBytes / 1024} KiB, not a settings file");
-            }
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path, MaxBytes);
+        }
+        catch (FileTooLongException e)
+        {
+            throw new SettingsException($"settings file {path}: larger than {MaxBytes / 1024} KiB, not a settings file", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -21,6 +21,7 @@ public sealed class TraceWriter : ITraceSink, IDisposable
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
     private readonly Utf8JsonWriter _writer;
     private readonly object _gate = new();
+    private bool _failed;
     private bool _disposed;
 
     /// <param name="stream">Receives the lines; the writer owns it.</param>
@@ -32,7 +33,10 @@ public sealed class TraceWriter : ITraceSink, IDisposable
         _writer = new Utf8JsonWriter(_buffer, WriterOptions);
     }
 
-    public bool IsEnabled => true;
+    public bool IsEnabled => !_failed;
+
+    /// <summary>Told once, with the reason, when a write fails; the trace is off from then on.</summary>
+    public Action<string>? Failed { get; set; }
 
     /// <summary>Creates (or empties) the file at path; throws IOException-like errors when it cannot.</summary>
     public static TraceWriter Create(string path, Func<double> clock) =>
@@ -41,9 +45,10 @@ public sealed class TraceWriter : ITraceSink, IDisposable
     public void Write(string eventName, params ReadOnlySpan<(string Key, object? Value)> fields)
     {
         ArgumentNullException.ThrowIfNull(eventName);
+        string? failure = null;
         lock (_gate)
         {
-            if (_disposed)
+            if (_disposed || _failed)
             {
                 return;
             }
@@ -60,9 +65,24 @@ public sealed class TraceWriter : ITraceSink, IDisposable
             }
             _writer.WriteEndObject();
             _writer.Flush();
-            _stream.Write(_buffer.WrittenSpan);
-            _stream.WriteByte((byte)'\n');
-            _stream.Flush();
+            try
+            {
+                _stream.Write(_buffer.WrittenSpan);
+                _stream.WriteByte((byte)'\n');
+                _stream.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                // A trace is a tool's output: a full disk switches it off, it never interrupts the game (or a
+                // save, whose writes it reports from inside the store).
+                failure = e.Message;
+                _failed = true;
+            }
+        }
+
+        if (failure is not null)
+        {
+            Failed?.Invoke(failure);
         }
     }
 
@@ -76,7 +96,14 @@ public sealed class TraceWriter : ITraceSink, IDisposable
             }
             _disposed = true;
             _writer.Dispose();
-            _stream.Dispose();
+            try
+            {
+                _stream.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Its failure was told at the write that failed; the closing flush has nothing new to say.
+            }
         }
     }
 

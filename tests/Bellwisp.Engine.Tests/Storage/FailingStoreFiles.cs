@@ -58,6 +58,8 @@ public sealed class FailingStoreFiles(FailingStoreFiles.Step failAt, Func<Except
 
     public void Delete(string path) => DiskStoreFiles.Instance.Delete(path);
 
+    public string? SpecialKind(string path) => DiskStoreFiles.Instance.SpecialKind(path);
+
     private void ThrowIfFailingAt(Step step)
     {
         if (Failing && failAt == step)

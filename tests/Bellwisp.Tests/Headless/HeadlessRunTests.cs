@@ -125,7 +125,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void A_run_stopped_by_a_signal_still_saves_and_ends_its_trace()
     {
-        string script = _dir.Write("forever.json", """{ "until": 1000000 }""");
+        string script = _dir.Write("forever.json", """{ "until": 86400 }""");
         string trace = _dir.Combine("trace.jsonl");
         using var run = BellwispProcess.Start("--headless", "--data-dir", _dir.DataDir, "--script", script, "--trace", trace, "--pref", "LEVEL=5");
         run.WaitForTraceEvent(trace, "pref");

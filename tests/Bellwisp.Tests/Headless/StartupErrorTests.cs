@@ -58,7 +58,7 @@ public sealed class StartupErrorTests : IDisposable
     [Fact]
     public void A_second_run_on_a_data_dir_in_use_exits_3_and_changes_nothing()
     {
-        string script = _dir.Write("forever.json", """{ "until": 1000000 }""");
+        string script = _dir.Write("forever.json", """{ "until": 86400 }""");
         string trace = _dir.Combine("first.jsonl");
         using var first = BellwispProcess.Start("--headless", "--data-dir", _dir.DataDir, "--script", script, "--trace", trace, "--pref", "FIRST=1");
         first.WaitForTraceEvent(trace, "pref");

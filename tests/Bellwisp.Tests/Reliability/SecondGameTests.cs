@@ -12,7 +12,7 @@ public sealed class SecondGameTests : IDisposable
     public void A_second_game_on_a_data_dir_in_use_exits_3_with_one_line_and_leaves_every_byte_as_it_was()
     {
         string trace = _dir.Combine("first.jsonl");
-        using var first = new ChildGame(false, "--headless", "--script", _dir.Write("long.json", """{ "until": 1000000 }"""),
+        using var first = new ChildGame(false, "--headless", "--script", _dir.Write("long.json", """{ "until": 86400 }"""),
             "--data-dir", _dir.DataDir, "--trace", trace, "--pref", "LEVEL=5", "--pref", "RATE_US=1", "--pref", "BALLS=20");
         // As long as a child run may take: a loaded machine can be slow to start the first game.
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);

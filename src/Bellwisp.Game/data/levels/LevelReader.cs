@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Bellwisp.Engine.Files;
 using Bellwisp.Game.Content;
 
 namespace Bellwisp.Game.Data.Levels;
@@ -19,6 +20,9 @@ public static class LevelReader
     /// <summary>Touching is allowed (a floor right under the ball); overlapping by more than this is not.</summary>
     private const float StartTolerance = 0.01f;
 
+    /// <summary>The longest level file read; the built-in ones are a few kilobytes.</summary>
+    public const int MaxBytes = 4 * 1024 * 1024;
+
     private static readonly Vector2 TumblerSize = new(2f, 4f);
 
     private static readonly string TypeNames = string.Join(", ", Enum.GetValues<PieceType>().Select(PieceFields.NameOf));
@@ -29,7 +33,7 @@ public static class LevelReader
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path, MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

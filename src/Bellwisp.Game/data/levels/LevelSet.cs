@@ -66,7 +66,8 @@ public sealed partial class LevelSet
         string[] names;
         try
         {
-            names = Directory.GetFiles(directory).Select(Path.GetFileName).OfType<string>().ToArray();
+            // Every entry, not only files: a directory named like a level is refused as one, not reported missing.
+            names = Directory.GetFileSystemEntries(directory).Select(Path.GetFileName).OfType<string>().ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
