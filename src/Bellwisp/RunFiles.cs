@@ -84,6 +84,11 @@ public static class RunFiles
             {
                 throw new IOException($"is {RegularFile.SpecialKind(path)}, not a file that can be written");
             }
+            // The screenshot makes its folder, as the run's end would.
+            if (option == "--screenshot" && Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
             using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
             {
             }

@@ -29,9 +29,12 @@ public static class MachineJson
     /// <summary>
     /// Reads a machine text. Absent members (and members that are JSON null) keep their zero value: 0 for
     /// the numbers, an empty list for the arrays; unknown members are ignored. Anything else that is not
-    /// strict JSON of the right shape fails with a one-line <paramref name="error"/>.
+    /// strict JSON of the right shape fails with a one-line <paramref name="error"/>. With <paramref name="repairs"/>,
+    /// only a text that is not a JSON object fails: a member of the wrong kind keeps its zero value, a whole number
+    /// written as 1.0 reads, a number past 32 bits is held at the nearest end, a bad list item becomes 0 (a part) or
+    /// is dropped (an owned part), and each such change is one entry of <paramref name="repairs"/>.
     /// </summary>
-    public static bool TryRead(string text, out MachineData machine, out string error)
+    public static bool TryRead(string text, out MachineData machine, out string error, List<string>? repairs = null)
     {
         ArgumentNullException.ThrowIfNull(text);
         machine = new MachineData();
@@ -54,28 +57,33 @@ public static class MachineJson
                 switch (member.Name)
                 {
                     case "Gems":
-                        ok = TryInt(member.Value, out int gems);
+                        ok = TryInt(member.Value, out int gems) || repairs is not null && TryRepairInt(member, out gems, repairs);
                         machine.Gems = gems;
                         break;
                     case "GemsChangeTime":
                         long time = 0;
-                        ok = member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt64(out time);
+                        ok = member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt64(out time)
+                            || repairs is not null && TryRepairLong(member, out time, repairs);
                         machine.GemsChangeTime = time;
                         break;
                     case "Slots":
-                        ok = TryInt(member.Value, out int slots);
+                        ok = TryInt(member.Value, out int slots) || repairs is not null && TryRepairInt(member, out slots, repairs);
                         machine.Slots = slots;
                         break;
                     case "Parts":
-                        ok = TryList(member.Value, out var parts);
+                        ok = TryList(member.Value, out var parts) || repairs is not null && TryRepairList(member, keepPlace: true, out parts, repairs);
                         machine.Parts = parts;
                         break;
                     case "Unlocked":
-                        ok = TryList(member.Value, out var unlocked);
+                        ok = TryList(member.Value, out var unlocked) || repairs is not null && TryRepairList(member, keepPlace: false, out unlocked, repairs);
                         machine.Unlocked = unlocked;
                         break;
                 }
-                if (!ok)
+                if (!ok && repairs is not null)
+                {
+                    repairs.Add(Clean($"\"{member.Name}\" {member.Value.GetRawText()} is {Describe(member.Name)}, read as {(member.Name is "Parts" or "Unlocked" ? "[]" : "0")}"));
+                }
+                else if (!ok)
                 {
                     error = Clean($"\"{member.Name}\" is {Describe(member.Name)}, found {member.Value.GetRawText()}");
                     return false;
@@ -103,6 +111,76 @@ public static class MachineJson
         const int max = 200;
         string line = string.Concat(error.Select(c => char.IsControl(c) ? '?' : c));
         return line.Length <= max ? line : line[..max] + "…";
+    }
+
+    /// <summary>A number read as the nearest whole 32-bit value; false for anything that is not a number.</summary>
+    private static bool TryRepairInt(JsonProperty member, out int value, List<string> repairs)
+    {
+        value = 0;
+        if (!TryWhole(member.Value, out double whole))
+        {
+            return false;
+        }
+        value = (int)Math.Clamp(whole, int.MinValue, int.MaxValue);
+        repairs.Add(Clean(string.Create(CultureInfo.InvariantCulture, $"\"{member.Name}\" {member.Value.GetRawText()} -> {value}")));
+        return true;
+    }
+
+    private static bool TryRepairLong(JsonProperty member, out long value, List<string> repairs)
+    {
+        value = 0;
+        if (!TryWhole(member.Value, out double whole))
+        {
+            return false;
+        }
+        value = whole >= long.MaxValue ? long.MaxValue : whole <= long.MinValue ? long.MinValue : (long)whole;
+        repairs.Add(Clean(string.Create(CultureInfo.InvariantCulture, $"\"{member.Name}\" {member.Value.GetRawText()} -> {value}")));
+        return true;
+    }
+
+    /// <summary>An array whose bad items become 0 (so parts stay on their slots) or are dropped.</summary>
+    private static bool TryRepairList(JsonProperty member, bool keepPlace, out List<int> list, List<string> repairs)
+    {
+        list = [];
+        if (member.Value.ValueKind != JsonValueKind.Array)
+        {
+            return false;
+        }
+        int index = 0;
+        foreach (var item in member.Value.EnumerateArray())
+        {
+            if (TryInt(item, out int value))
+            {
+                list.Add(value);
+            }
+            else if (TryWhole(item, out double whole) && whole == item.GetDouble() && whole is >= int.MinValue and <= int.MaxValue)
+            {
+                list.Add((int)whole); // 2.0 for 2
+            }
+            else
+            {
+                if (keepPlace)
+                {
+                    list.Add(0);
+                }
+                repairs.Add(Clean(string.Create(CultureInfo.InvariantCulture,
+                    $"\"{member.Name}\"[{index}] {item.GetRawText()} is not a 32-bit integer, {(keepPlace ? "read as 0" : "dropped")}")));
+            }
+            index++;
+        }
+        return true;
+    }
+
+    /// <summary>A finite number, rounded toward zero; false for any other kind or for infinity.</summary>
+    private static bool TryWhole(JsonElement element, out double whole)
+    {
+        whole = 0;
+        if (element.ValueKind != JsonValueKind.Number || !element.TryGetDouble(out double number) || !double.IsFinite(number))
+        {
+            return false;
+        }
+        whole = Math.Truncate(number);
+        return true;
     }
 
     private static bool TryInt(JsonElement element, out int value)

@@ -119,20 +119,22 @@ public static class SaveSystem
             text = store.GetInt(MachineKey).ToString(CultureInfo.InvariantCulture);
             error = "the key holds an integer, not a JSON text";
         }
-        if (heldInteger || !MachineJson.TryRead(text, out var machine, out error))
+        var readRepairs = new List<string>();
+        if (heldInteger || !MachineJson.TryRead(text, out var machine, out error, readRepairs))
         {
-            KeepAside(store, text);
+            string aside = KeepAside(store, text);
             _log($"Saved machine record could not be read ({error}); using the default machine. "
-                + $"The unreadable text is kept under \"{MachineBadKey}\".");
+                + $"The unreadable text is kept under \"{aside}\".");
             MachineJson.TryRead(MachineJson.DefaultText, out machine, out _);
             return machine;
         }
-        var repairs = MachineRepair.Apply(ref machine);
+        var repairs = readRepairs;
+        repairs.AddRange(MachineRepair.Apply(ref machine));
         if (repairs.Count > 0)
         {
-            KeepAside(store, text);
-            _log($"Saved machine record repaired: {string.Join("; ", repairs)}. "
-                + $"The original text is kept under \"{MachineBadKey}\".");
+            string aside = KeepAside(store, text);
+            _log($"Saved machine record repaired: {Summary(repairs)}. "
+                + $"The original text is kept under \"{aside}\".");
         }
         return machine;
     }
@@ -182,16 +184,39 @@ public static class SaveSystem
         return minimum;
     }
 
+    /// <summary>The first few repairs and how many more: a record of a hundred bad parts still makes one short line.</summary>
+    private static string Summary(List<string> repairs)
+    {
+        const int shown = 3;
+        string first = string.Join("; ", repairs.Take(shown));
+        return repairs.Count <= shown ? first : string.Create(CultureInfo.InvariantCulture, $"{first}; and {repairs.Count - shown} more");
+    }
+
     private static string Shorten(string text) => text.Length > 40 ? text[..40] + "…" : text;
 
-    private static void KeepAside(PreferenceStore store, string text)
+    /// <summary>How many set-aside machine texts are kept: MACHINE_BAD, MACHINE_BAD_2, … MACHINE_BAD_20.</summary>
+    public const int MaxMachineBadTexts = 20;
+
+    /// <summary>Keeps the text under the first free one of the set-aside keys; earlier texts are never overwritten
+    /// (past the last key, that one takes the newest).</summary>
+    private static string KeepAside(PreferenceStore store, string text)
     {
-        // A bad text that is never replaced would otherwise be written again at every start.
-        if (store.HasKey(MachineBadKey) && store.GetString(MachineBadKey) == text)
+        string key = MachineBadKey;
+        for (int n = 1; n <= MaxMachineBadTexts; n++)
         {
-            return;
+            key = n == 1 ? MachineBadKey : string.Create(CultureInfo.InvariantCulture, $"{MachineBadKey}_{n}");
+            // A bad text that is never replaced would otherwise be written again at every start.
+            if (store.HasKey(key) && store.GetString(key) == text)
+            {
+                return key;
+            }
+            if (!store.HasKey(key))
+            {
+                break;
+            }
         }
-        store.SetString(MachineBadKey, text);
+        store.SetString(key, text);
         store.Flush();
+        return key;
     }
 }

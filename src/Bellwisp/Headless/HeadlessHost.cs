@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Bellwisp.Engine.Audio;
 using Bellwisp.Engine.Core;
@@ -20,6 +19,11 @@ public static class HeadlessHost
 
     public const int DefaultHeight = 1920;
 
+    private static Timer? _stopDeadline;
+
+    /// <summary>How long a signal waits for the run to stop between two frames before it ends the process.</summary>
+    public const int StopGraceMilliseconds = 3000;
+
     /// <summary>An engine on the virtual clock, with a wall clock that starts at <paramref name="start"/> and
     /// runs with the game's unscaled time (and jumps where a script's "clock" event says).</summary>
     public static GameEngine CreateEngine(HostOptions options, DateTimeOffset start)
@@ -36,17 +40,15 @@ public static class HeadlessHost
 
     public static int Run(HostOptions options)
     {
-        // Ctrl+C or a kill ends the run after the current frame, so the store is saved and the trace ends.
-        // Before the frames run (and at a second signal) it ends the process at once: every save is already
-        // on the disk, and a start-up that waits on something must not make the signal wait too.
+        // Ctrl+C or a kill ends the run after the current frame, so the store is saved and the trace ends. A run
+        // that has not stopped StopGraceMilliseconds later, and a second signal, end the process at once: every
+        // save is already on the disk, and whatever holds the run up must not make the signal wait too.
         using var stop = new CancellationTokenSource();
-        var running = new StrongBox<bool>();
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Stop(context, stop, running));
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Stop(context, stop, running));
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Stop(context, stop));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Stop(context, stop));
         GameEngine engine = CreateEngine(options, DateTimeOffset.UtcNow);
         using var session = new HostSession(options, engine);
         HeadlessAudioRecorder? recorder = options.AudioOutPath is null ? null : OpenRecorder(engine, options.AudioOutPath);
-        Volatile.Write(ref running.Value, true);
         try
         {
             RunToEnd(session, recorder, stop.Token);
@@ -128,10 +130,20 @@ public static class HeadlessHost
         }
     }
 
-    private static void Stop(PosixSignalContext context, CancellationTokenSource stop, StrongBox<bool> running)
+    private static void Stop(PosixSignalContext context, CancellationTokenSource stop)
     {
-        context.Cancel = Volatile.Read(ref running.Value) && !stop.IsCancellationRequested;
+        if (stop.IsCancellationRequested)
+        {
+            return; // the second signal: the default action ends the process
+        }
+        context.Cancel = true;
         stop.Cancel();
+        // Held in a field, or the collector could take it before it fires; it only fires on a process still running.
+        _stopDeadline = new Timer(_ =>
+        {
+            Console.Error.WriteLine($"Bellwisp: did not stop within {StopGraceMilliseconds} ms of the signal; ending now.");
+            Environment.Exit(ExitCodes.Failed);
+        }, null, StopGraceMilliseconds, Timeout.Infinite);
     }
 
     private static HeadlessAudioRecorder OpenRecorder(GameEngine engine, string path)

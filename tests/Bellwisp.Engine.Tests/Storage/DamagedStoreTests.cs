@@ -29,13 +29,65 @@ public sealed class DamagedStoreTests : IDisposable
         ["random bytes"] = RandomBytes(),
         ["array"] = Encoding.UTF8.GetBytes("[1,2,3]"),
         ["string at the top"] = Encoding.UTF8.GetBytes("\"LEVEL\""),
-        ["fraction value"] = Encoding.UTF8.GetBytes("{\"LEVEL\":1.5}"),
-        ["integer beyond 32 bits"] = Encoding.UTF8.GetBytes("{\"LEVEL\":4294967296}"),
-        ["object value"] = Encoding.UTF8.GetBytes("{\"LEVEL\":{\"a\":1}}"),
-        ["boolean value"] = Encoding.UTF8.GetBytes("{\"LEVEL\":true}"),
-        ["null value"] = Encoding.UTF8.GetBytes("{\"LEVEL\":null}"),
         ["trailing garbage"] = Encoding.UTF8.GetBytes("{\"LEVEL\":3}}"),
     };
+
+    /// <summary>A hand-edited file with one value that is neither an integer nor a string, beside good ones.</summary>
+    public static TheoryData<string, bool> OddValues()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (string value in (string[])["1.5", "4294967296", "1e400", "{\"a\":1}", "true", "null", "[1]"])
+        {
+            data.Add(value, false);
+            data.Add(value, true);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(OddValues))]
+    public void One_odd_value_is_left_out_and_named_and_every_other_value_is_kept(string value, bool withBackup)
+    {
+        byte[] file = Encoding.UTF8.GetBytes($"{{\"MONEY\":5000,\"LEVEL\":{value},\"MACHINE\":\"m\"}}");
+        File.WriteAllBytes(_dir.File(PreferenceStore.FileName), file);
+        if (withBackup)
+        {
+            File.WriteAllText(_dir.File(PreferenceStore.BackupFileName), GoodBackup);
+        }
+
+        using (var store = Open())
+        {
+            string line = Assert.Single(_log);
+            Assert.Contains("\"LEVEL\"", line);
+            Assert.DoesNotContain("MONEY", line);
+            Assert.Equal([new("MACHINE", "m"), new("MONEY", 5000)], store.Entries);
+            string aside = Assert.Single(Directory.GetFiles(_dir.Path, "prefs.corrupt-*.json"));
+            Assert.Contains(aside, line);
+            Assert.Equal(file, File.ReadAllBytes(aside));
+        }
+
+        _log.Clear();
+        using var reopened = Open();
+        Assert.Empty(_log);
+        Assert.Equal(5000, reopened.GetInt("MONEY"));
+    }
+
+    /// <summary>What a text editor writes that the game wrote otherwise: read as the value it means, without a word.</summary>
+    [Theory]
+    [InlineData("\uFEFF{\"MONEY\":5000}", 5000)]
+    [InlineData("{\"MONEY\":5000.0}", 5000)]
+    [InlineData("{\"MONEY\":5e3}", 5000)]
+    [InlineData("{\"MONEY\":-2147483648.0}", int.MinValue)]
+    public void A_byte_order_mark_and_whole_numbers_in_another_form_read(string text, int money)
+    {
+        File.WriteAllText(_dir.File(PreferenceStore.FileName), text, new UTF8Encoding(false));
+
+        using var store = Open();
+
+        Assert.Empty(_log);
+        Assert.Equal(money, store.GetInt("MONEY"));
+    }
 
     public void Dispose() => _dir.Dispose();
 

@@ -26,8 +26,40 @@ public sealed class PreferenceLogTests : IDisposable
         { "wrong checksum", Record("{\"a\":1}") + Corrupt(Record("{\"a\":2}")) + Record("{\"a\":3}") },
         { "no checksum", Record("{\"a\":1}") + "{\"a\":2}\n" + Record("{\"a\":3}") },
         { "wrong shape with a good checksum", Record("{\"a\":1}") + Record("[2]") + Record("{\"a\":3}") },
-        { "a value that is neither", Record("{\"a\":1}") + Record("{\"a\":2.5}") + Record("{\"a\":3}") },
     };
+
+    /// <summary>Whole records (good checksum) with a value of another kind: a hand edit, not a crash.</summary>
+    public static TheoryData<string, string, int> OddValues() => new()
+    {
+        { "a fraction in the middle", Record("{\"a\":1}") + Record("{\"a\":2.5,\"b\":7}") + Record("{\"a\":3}"), 3 },
+        { "a fraction in the last record", Record("{\"a\":1}") + Record("{\"a\":1.5,\"b\":7}"), 1 },
+        { "true in the last record", Record("{\"a\":1}") + Record("{\"b\":7,\"a\":true}"), 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddValues))]
+    public void A_whole_record_with_an_odd_value_keeps_its_other_values_and_names_the_key_once(string what, string log, int a)
+    {
+        _ = what;
+        File.WriteAllText(_dir.File(PreferenceStore.FileName), "{\"a\":0}");
+        File.WriteAllText(_dir.File(PreferenceStore.LogFileName), log);
+
+        using (var store = Open())
+        {
+            Assert.Equal(a, store.GetInt("a"));
+            Assert.Equal(7, store.GetInt("b"));
+            string line = Assert.Single(_log);
+            Assert.Contains("\"a\"", line);
+            string aside = Assert.Single(Directory.GetFiles(_dir.Path, "prefs.corrupt-*.log"));
+            Assert.Contains(aside, line);
+            Assert.Equal(log, File.ReadAllText(aside));
+        }
+
+        _log.Clear();
+        using var reopened = Open();
+        Assert.Empty(_log);
+        Assert.Equal(7, reopened.GetInt("b"));
+    }
 
     [Theory]
     [MemberData(nameof(CutShort))]

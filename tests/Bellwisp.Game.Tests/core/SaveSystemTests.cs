@@ -130,11 +130,6 @@ public sealed class SaveSystemTests : IDisposable
     [InlineData("""{"Slots":1,"Parts":[0]""")]
     [InlineData("""{"Slots":1,}""")]
     [InlineData("""[{"Slots":1}]""")]
-    [InlineData("""{"Slots":"1"}""")]
-    [InlineData("""{"Slots":1.5}""")]
-    [InlineData("""{"Gems":3000000000}""")]
-    [InlineData("""{"Parts":[0,"a"]}""")]
-    [InlineData("""{"Unlocked":7}""")]
     [InlineData("""{"Slots":1} {"Slots":2}""")]
     public void An_unreadable_machine_counts_as_missing_and_its_text_is_kept_aside(string stored)
     {
@@ -180,6 +175,14 @@ public sealed class SaveSystemTests : IDisposable
     [InlineData("""{"Slots":3,"Parts":[4],"Unlocked":[0,4]}""", """{"Gems":0,"GemsChangeTime":0,"Slots":3,"Parts":[4,0,0],"Unlocked":[0,4]}""")]
     [InlineData("""{"Slots":1,"Parts":[4,2],"Unlocked":[4,2]}""", """{"Gems":0,"GemsChangeTime":0,"Slots":1,"Parts":[4],"Unlocked":[4,2]}""")]
     [InlineData("""{"Slots":2,"Parts":[-1,3],"Unlocked":[0,-2,3]}""", """{"Gems":0,"GemsChangeTime":0,"Slots":2,"Parts":[0,3],"Unlocked":[0,3]}""")]
+    // One value of the wrong kind or out of range costs only that value: the rest of the record is kept.
+    [InlineData("""{"Gems":1.0,"GemsChangeTime":5,"Slots":5,"Parts":[1,2,3,4,5],"Unlocked":[0,1,2,3,4,5]}""", """{"Gems":1,"GemsChangeTime":5,"Slots":5,"Parts":[1,2,3,4,5],"Unlocked":[0,1,2,3,4,5]}""")]
+    [InlineData("""{"Gems":true,"Slots":5,"Parts":[1,2,3,4,5],"Unlocked":[0,1]}""", """{"Gems":0,"GemsChangeTime":0,"Slots":5,"Parts":[1,2,3,4,5],"Unlocked":[0,1]}""")]
+    [InlineData("""{"Gems":3000000000,"Slots":2,"Parts":[1,1],"Unlocked":[0,1]}""", """{"Gems":2147483647,"GemsChangeTime":0,"Slots":2,"Parts":[1,1],"Unlocked":[0,1]}""")]
+    [InlineData("""{"Gems":4,"Slots":3,"Parts":[1,"a",2],"Unlocked":[0,1,1.5,2]}""", """{"Gems":4,"GemsChangeTime":0,"Slots":3,"Parts":[1,0,2],"Unlocked":[0,1,2]}""")]
+    [InlineData("""{"Slots":"1"}""", """{"Gems":0,"GemsChangeTime":0,"Slots":1,"Parts":[0],"Unlocked":[]}""")]
+    [InlineData("""{"Slots":1.5}""", """{"Gems":0,"GemsChangeTime":0,"Slots":1,"Parts":[0],"Unlocked":[]}""")]
+    [InlineData("""{"Unlocked":7}""", """{"Gems":0,"GemsChangeTime":0,"Slots":1,"Parts":[0],"Unlocked":[]}""")]
     public void A_machine_that_breaks_the_rules_is_repaired_logged_and_its_text_kept_aside(string stored, string repaired)
     {
         _game.Store.SetString("MACHINE", stored);
@@ -189,6 +192,20 @@ public sealed class SaveSystemTests : IDisposable
         Assert.Equal(repaired, MachineJson.Write(machine));
         Assert.Equal(stored, _game.Store.GetString("MACHINE_BAD"));
         Assert.Single(_game.Log);
+    }
+
+    [Fact]
+    public void Each_set_aside_machine_text_is_kept_not_only_the_last()
+    {
+        string[] bad = ["not json", """{"Slots":-1}""", "[]"];
+        foreach (string text in bad)
+        {
+            _game.Store.SetString("MACHINE", text);
+            SaveSystem.SaveMachine(SaveSystem.LoadMachine());
+        }
+
+        Assert.Equal(bad, new[] { "MACHINE_BAD", "MACHINE_BAD_2", "MACHINE_BAD_3" }.Select(key => _game.Store.GetString(key)));
+        Assert.Equal(3, _game.Log.Count);
     }
 
     [Theory]

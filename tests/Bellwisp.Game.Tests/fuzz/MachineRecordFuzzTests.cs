@@ -111,7 +111,10 @@ public sealed class MachineRecordFuzzTests(ITestOutputHelper output)
             Assert.Contains("MACHINE_BAD", line, StringComparison.Ordinal);
             Assert.DoesNotContain(line, char.IsControl);
             Assert.True(line.Length <= 600, $"a log line of {line.Length} characters");
-            Assert.Equal(text, game.Store.GetString(SaveSystem.MachineBadKey));
+            // Earlier set-aside texts are kept too, so this one is under the key the line names.
+            var aside = System.Text.RegularExpressions.Regex.Match(line, "\"(MACHINE_BAD(_[0-9]+)?)\"");
+            Assert.True(aside.Success, line);
+            Assert.Equal(text, game.Store.GetString(aside.Groups[1].Value));
         }
         else
         {

@@ -30,7 +30,9 @@ public sealed class LevelsDirTests : IDisposable
             ("Level2.json", "{ \"pieces\": [\n  { \"type\": \"exit\", \"position\": [0, 40], \"size\": [30, 20] },\n  { \"type\": \"peg\", \"position\": [0, 1e300] }\n] }"));
         string trace = _dir.Combine("trace.jsonl");
 
-        var run = BellwispProcess.Run(mode, "--levels-dir", levels, "--data-dir", _dir.DataDir, "--trace", trace, "--pref", "LEVEL=2");
+        // --bot takes no trace and no --pref (each level is a session of its own): those are refused by themselves.
+        string[] outputs = mode == "--bot" ? [] : ["--trace", trace, "--pref", "LEVEL=2"];
+        var run = BellwispProcess.Run([mode, "--levels-dir", levels, "--data-dir", _dir.DataDir, .. outputs]);
 
         Assert.Equal(2, run.ExitCode);
         string line = Assert.Single(run.StderrLines);

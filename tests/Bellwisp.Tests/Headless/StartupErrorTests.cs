@@ -60,7 +60,7 @@ public sealed class StartupErrorTests : IDisposable
     {
         string script = _dir.Write("forever.json", """{ "until": 86400 }""");
         string trace = _dir.Combine("first.jsonl");
-        using var first = BellwispProcess.Start("--headless", "--data-dir", _dir.DataDir, "--script", script, "--trace", trace, "--pref", "FIRST=1");
+        using var first = BellwispProcess.Start("--headless", "--data-dir", _dir.DataDir, "--script", script, "--trace", trace, "--pref", "KEYS=1");
         first.WaitForTraceEvent(trace, "pref");
 
         var second = BellwispProcess.Run("--headless", "--data-dir", _dir.DataDir, "--pref", "SECOND=2");
