@@ -26,7 +26,7 @@ public sealed class StoreDamageTests : IDisposable
         ["zero-length"] = [],
         ["random bytes"] = RandomBytes(),
         ["JSON of the wrong shape: an array"] = Encoding.UTF8.GetBytes("[5,77]"),
-        ["JSON of the wrong shape: an object value"] = Encoding.UTF8.GetBytes("""{"LEVEL":{"value":5}}"""),
+        ["JSON of the wrong shape: a string"] = Encoding.UTF8.GetBytes("\"LEVEL\""),
     };
 
     public static TheoryData<string, bool> SnapshotDamage()
@@ -78,6 +78,58 @@ public sealed class StoreDamageTests : IDisposable
         // Recovered once, the store is whole again: the next start has nothing to say.
         var (again, _) = RunGame("second");
         Assert.Empty(Warnings(again));
+    }
+
+    public static TheoryData<string, string> OddValues() => new()
+    {
+        // the hand-edited entry, what the one warning line must say
+        { "\"MONEY\": 1.0", "" },
+        { "\"MONEY\": true", "\"MONEY\": true" },
+        { "\"MONEY\": 1e400", "\"MONEY\": 1e400" },
+        { "\"MONEY\": {\"a\": 1}", "\"MONEY\"" },
+        { "\"MONEY\": \"5000\"", "MONEY \"5000\" read as 5000" },
+        { "\"MONEY\": \"lots\"", "MONEY_BAD" },
+    };
+
+    /// <summary>One odd value in a hand-edited file costs that value alone: never the level, the gems, the machine.</summary>
+    [Theory]
+    [MemberData(nameof(OddValues))]
+    public void One_odd_value_in_a_hand_edited_store_costs_only_that_value(string entry, string said)
+    {
+        Directory.CreateDirectory(_dir.DataDir);
+        File.WriteAllText(Data("prefs.bak"), """{"LEVEL":1}""");
+        // With a byte-order mark, as some editors save.
+        File.WriteAllText(Data("prefs.json"), $$"""{"GEMS":77,"LEVEL":5,"MACHINE":{{JsonSerializer.Serialize(GoodMachine)}},{{entry}},"RATE_US":1}""",
+            new UTF8Encoding(true));
+
+        var (run, end) = RunGame("first");
+
+        string[] warnings = Warnings(run);
+        if (said.Length == 0)
+        {
+            Assert.Empty(warnings);
+        }
+        else
+        {
+            Assert.Contains(said, Assert.Single(warnings), StringComparison.Ordinal);
+        }
+        Assert.Equal((5, 77), (end.GetProperty("LEVEL").GetInt32(), end.GetProperty("GEMS").GetInt32()));
+        Assert.Equal((2, "3,1"), (Machine(end).Slots, string.Join(",", Machine(end).Parts)));
+        Assert.Empty(Directory.GetFiles(_dir.DataDir, "prefs.corrupt-*.log"));
+    }
+
+    [Fact]
+    public void A_store_file_the_game_cannot_read_stops_the_start_and_changes_nothing()
+    {
+        Directory.CreateDirectory(Data("prefs.json"));
+        File.WriteAllText(Data("prefs.bak"), Good);
+
+        var run = BellwispProcess.Run("--headless", "--script", _dir.Write("short.json", """{ "until": 1 }"""), "--data-dir", _dir.DataDir);
+
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("prefs.json is a directory, not a regular file", Assert.Single(run.StderrLines), StringComparison.Ordinal);
+        Assert.Equal(["prefs.bak", "prefs.json"], Directory.GetFileSystemEntries(_dir.DataDir).Select(Path.GetFileName).Order());
+        Assert.Equal(Good, File.ReadAllText(Data("prefs.bak")));
     }
 
     [Fact]
