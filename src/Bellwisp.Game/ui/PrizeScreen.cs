@@ -137,7 +137,7 @@ public sealed class PrizeScreen : Component
     public void OpenChest(Button button)
     {
         ArgumentNullException.ThrowIfNull(button);
-        if (GlobalSettings.PlayerData.Keys < 1)
+        if (GlobalSettings.PlayerData.Keys < 1 || _chests.Count == 0)
         {
             return;
         }
@@ -170,7 +170,14 @@ public sealed class PrizeScreen : Component
         SaveSystem.SavePlayer(GlobalSettings.PlayerData);
         Need(Keys, nameof(Keys)).Set(GlobalSettings.PlayerData.Keys);
         ShowKeysLeft();
-        if (GlobalSettings.PlayerData.Keys == 0)
+        if (_chests.Count == 0)
+        {
+            // More keys than chests (keys saved up over levels): the keys left wait for the next visit, and
+            // leaving is the only way on, where a video for more keys would have nothing to open.
+            Keys!.GameObject.SetActive(false);
+            Offer(Need(ClaimButton, nameof(ClaimButton)));
+        }
+        else if (GlobalSettings.PlayerData.Keys == 0)
         {
             Keys!.GameObject.SetActive(false);
             if (_keysUsed)

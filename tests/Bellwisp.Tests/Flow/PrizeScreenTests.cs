@@ -217,6 +217,36 @@ public sealed class PrizeScreenTests : IDisposable
         Assert.Equal("GetKeys,Skip", Offered(screen));
     }
 
+    /// <summary>Keys saved up past the eight chests: when the chests run out the way on is Claim, and the keys
+    /// left wait for the next visit.</summary>
+    [Theory]
+    [InlineData(8, 0)]
+    [InlineData(9, 1)]
+    [InlineData(40, 32)]
+    public void Keys_beyond_the_chests_leave_claim_as_the_way_on_and_stay_saved(int keys, int left)
+    {
+        var screen = Run(Clicks(0.5, PrizeNames(0, 1, 2, 3, 4, 5, 6, 7)) + ", " + Clicks(5.0, "ClaimButton"), $"KEYS={keys}");
+        RunTo(4.5);
+
+        Assert.Equal(8, screen.Rewards.Count);
+        Assert.Empty(screen.Chests);
+        Assert.Equal("Claim", Offered(screen));
+        Assert.Equal((left, 8), (Player.Keys, Player.Chests));
+
+        RunTo(5.5);
+        if (left >= GlobalSettings.KeysToGetPrize)
+        {
+            // Enough left for another visit: it starts afresh, with every chest closed.
+            Assert.Equal((GameStateEnum.Prize, 8, "Keys"), (StartUp.GameState.Value, screen.Chests.Count, Offered(screen)));
+        }
+        else
+        {
+            Assert.NotEqual(GameStateEnum.Prize, StartUp.GameState.Value);
+        }
+        using var store = OpenCopyOfDataDir();
+        Assert.Equal(left, store.GetInt("KEYS"));
+    }
+
     [Fact]
     public void Without_keys_the_chests_left_rest_dimmed_and_the_title_says_so_until_the_video_gives_more()
     {
