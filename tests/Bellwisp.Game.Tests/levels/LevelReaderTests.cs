@@ -57,6 +57,8 @@ public sealed class LevelReaderTests
         { "ball inside an elevator", Level("""§{ "type": "elevator", "position": [0, 10], "size": [8, 20] }"""), "pieces[1]", "the ball starts inside this elevator" },
         { "second exit", SecondExit(), "pieces[2]", "a second exit zone" },
         { "fourth key", Level("""{ "type": "key", "position": [0, 5] }, { "type": "key", "position": [0, 9] }, { "type": "key", "position": [0, 13] }, §{ "type": "key", "position": [0, 17] }"""), "pieces[4]", "at most 3 keys" },
+        { "overlapping elevators", Level("""{ "type": "elevator", "position": [10, 20], "size": [8, 20] }, §{ "type": "elevator", "position": [12, 35], "size": [8, 20] }"""), "pieces[2]", "overlaps the elevator pieces[1]" },
+        { "loose piece past the bound", Level(string.Concat(Enumerable.Repeat("""{ "type": "tumbler", "position": [20, 5] }, """, LevelReader.MaxLoosePieces)) + """§{ "type": "cube", "position": [20, 9] }"""), $"pieces[{LevelReader.MaxLoosePieces + 1}]", $"at most {LevelReader.MaxLoosePieces} cubes and tumblers" },
         { "no exit", "{ \"pieces\": §[ " + Floor + " ] }", "pieces", "has no exit zone" },
         { "not an object", "§[ " + Floor + " ]", "(top)", "expected an object" },
         { "unknown top field", "{ §\"levels\": [], \"pieces\": [ " + Exit + " ] }", "levels", "unknown field" },
@@ -83,6 +85,17 @@ public sealed class LevelReaderTests
         Assert.DoesNotContain('\n', error.Message);
         Assert.StartsWith($"{File}:{line}:{column}: {place}", error.Message, StringComparison.Ordinal);
         Assert.Contains(reason, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Elevators_that_only_touch_and_loose_pieces_at_the_bound_are_taken()
+    {
+        string touching = """{ "type": "elevator", "position": [10, 20], "size": [8, 20] }, { "type": "elevator", "position": [10, 40], "size": [8, 20] }, """;
+        string loose = string.Concat(Enumerable.Repeat("""{ "type": "tumbler", "position": [20, 5] }, """, LevelReader.MaxLoosePieces));
+
+        var level = LevelReader.Parse(File, Encoding.UTF8.GetBytes(Level(touching + loose.TrimEnd(',', ' '))));
+
+        Assert.Equal((2, LevelReader.MaxLoosePieces), (level.OfType(PieceType.Elevator).Count(), level.OfType(PieceType.Tumbler).Count()));
     }
 
     [Fact]

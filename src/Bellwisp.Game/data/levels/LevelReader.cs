@@ -20,6 +20,13 @@ public static class LevelReader
     /// <summary>Touching is allowed (a floor right under the ball); overlapping by more than this is not.</summary>
     private const float StartTolerance = 0.01f;
 
+    /// <summary>
+    /// The most cubes and tumblers a level may have: they are the bodies that move and touch each other. Piled at
+    /// one spot (the worst case), 10 s of play took 2.1 s headless with 200 of them, 3.9 s with 400, 7.3 s with 600
+    /// and 18 s with 1000 (Release, one core); a level at the bound keeps most of a frame for drawing.
+    /// </summary>
+    public const int MaxLoosePieces = 250;
+
     /// <summary>The longest level file read; the built-in ones are a few kilobytes.</summary>
     public const int MaxBytes = 4 * 1024 * 1024;
 
@@ -237,6 +244,23 @@ public static class LevelReader
                 throw Error(list.Items[extra.Index], extra.Place,
                     $"key {PieceFields.MaxKeys + 1}: a level has at most {PieceFields.MaxKeys} keys, the keys one prize needs");
             }
+            var loose = level.Pieces.Where(piece => piece.Type is PieceType.Cube or PieceType.Tumbler).ToList();
+            if (loose.Count > MaxLoosePieces)
+            {
+                var extra = loose[MaxLoosePieces];
+                throw Error(list.Items[extra.Index], extra.Place,
+                    $"loose piece {MaxLoosePieces + 1}: a level has at most {MaxLoosePieces} cubes and tumblers together, or it plays slower than real time");
+            }
+            var elevators = level.OfType(PieceType.Elevator).ToList();
+            for (int i = 1; i < elevators.Count; i++)
+            {
+                // Inside both, gravity would be reversed twice; boxes that only touch are two lifts in a row.
+                var second = elevators[i];
+                if (elevators.Take(i).FirstOrDefault(first => BoxesOverlap(first, second)) is { } first)
+                {
+                    throw Error(list.Items[second.Index], second.Place, $"overlaps the elevator {first.Place}; two elevators must not overlap");
+                }
+            }
             foreach (var piece in level.Pieces)
             {
                 if (StartOverlaps(piece))
@@ -270,6 +294,13 @@ public static class LevelReader
                 PieceType.Tumbler => DistanceToBox(piece.Position, TumblerSize, 0f) < ball,
                 _ => false,
             };
+        }
+
+        /// <summary>Whether two unrotated areas share more than an edge.</summary>
+        private static bool BoxesOverlap(LevelPiece a, LevelPiece b)
+        {
+            var gap = Vector2.Abs(a.Position - b.Position) - (a.Size + b.Size) / 2f;
+            return gap.X < -StartTolerance && gap.Y < -StartTolerance;
         }
 
         /// <summary>How far the origin lies from a box rotated about its centre.</summary>
