@@ -55,6 +55,8 @@ internal sealed partial class DiskStoreFiles : IStoreFiles
 
     public string? SpecialKind(string path) => RegularFile.SpecialKind(path);
 
+    public void CheckReadable(string path) => File.OpenHandle(path, FileMode.Open, FileAccess.Read).Dispose();
+
     public void Delete(string path) => File.Delete(path);
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]

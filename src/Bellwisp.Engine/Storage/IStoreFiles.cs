@@ -23,6 +23,9 @@ internal interface IStoreFiles
 
     bool Exists(string path);
 
+    /// <summary>Throws when the file may not be opened for reading.</summary>
+    void CheckReadable(string path);
+
     /// <summary>What the path is when it exists and is not a regular file ("a directory", "a FIFO", ...); null otherwise.</summary>
     string? SpecialKind(string path);
 

@@ -117,6 +117,24 @@ public sealed class PreferenceStore : IDisposable
             }
         }
 
+        // A store the game may not read would otherwise start empty and save over the player's file; found
+        // before the lock, so that not even the lock file is left behind.
+        foreach (string name in (string[])[FileName, LogFileName])
+        {
+            string path = Path.Combine(fullDir, name);
+            try
+            {
+                if (files.Exists(path))
+                {
+                    files.CheckReadable(path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StoreException($"Cannot read preferences file {path}: {e.Message.TrimEnd('.')}; nothing was changed", e);
+            }
+        }
+
         var dirLock = DataDirLock.Acquire(fullDir);
         try
         {

@@ -73,7 +73,7 @@ public sealed class GameScreen : Component, IUpdatable
         Need(Progress, nameof(Progress)).FillAmount = 0f;
         int level = GlobalSettings.PlayerData.Level;
         Need(CurrentLevel, nameof(CurrentLevel)).Text = level.ToString(CultureInfo.InvariantCulture);
-        Need(NextLevel, nameof(NextLevel)).Text = (level + 1).ToString(CultureInfo.InvariantCulture);
+        Need(NextLevel, nameof(NextLevel)).Text = ((long)level + 1).ToString(CultureInfo.InvariantCulture);
         Need(Keys, nameof(Keys)).Set(GlobalSettings.PlayerData.Keys);
     }
 

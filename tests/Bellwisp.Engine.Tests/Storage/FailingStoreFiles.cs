@@ -60,6 +60,8 @@ public sealed class FailingStoreFiles(FailingStoreFiles.Step failAt, Func<Except
 
     public string? SpecialKind(string path) => DiskStoreFiles.Instance.SpecialKind(path);
 
+    public void CheckReadable(string path) => DiskStoreFiles.Instance.CheckReadable(path);
+
     private void ThrowIfFailingAt(Step step)
     {
         if (Failing && failAt == step)

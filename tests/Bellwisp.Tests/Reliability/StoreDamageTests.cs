@@ -132,6 +132,35 @@ public sealed class StoreDamageTests : IDisposable
         Assert.Equal(Good, File.ReadAllText(Data("prefs.bak")));
     }
 
+    /// <summary>Before, an unreadable prefs.json was "damage": set aside, empty preferences, and the first save over the player's file.</summary>
+    [ReadOnlyFact]
+    public void A_store_file_the_game_may_not_read_stops_the_start_and_changes_nothing()
+    {
+        Directory.CreateDirectory(_dir.DataDir);
+        File.WriteAllText(Data("prefs.json"), Good);
+        ChildGame.HandOver(_dir.Path);
+        // Owned by root and unreadable to others: the game, run as nobody when the tests run as root, may not read it.
+        foreach (string[] command in new[] { new[] { "chown", "0:0", Data("prefs.json") }, ["chmod", "000", Data("prefs.json")] })
+        {
+            using var process = System.Diagnostics.Process.Start(command[0], command[1..]);
+            process.WaitForExit();
+        }
+        var before = Directory.GetFileSystemEntries(_dir.DataDir).Order().ToArray();
+
+        using var game = new ChildGame(true, "--headless", "--script", _dir.Write("short.json", """{ "until": 1 }"""), "--data-dir", _dir.DataDir);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!game.HasExited && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+        }
+
+        Assert.Equal(3, game.ExitCode);
+        string line = Assert.Single(game.Stderr());
+        Assert.Contains("Cannot read preferences file", line, StringComparison.Ordinal);
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir.DataDir).Order().ToArray());
+        Assert.Equal(Good, File.ReadAllText(Data("prefs.json")));
+    }
+
     [Fact]
     public void A_damaged_record_inside_the_log_keeps_the_values_saved_before_it_and_sets_the_log_aside()
     {
