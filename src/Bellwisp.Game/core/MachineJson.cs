@@ -81,7 +81,7 @@ public static class MachineJson
                 }
                 if (!ok && repairs is not null)
                 {
-                    repairs.Add(Clean($"\"{member.Name}\" {member.Value.GetRawText()} is {Describe(member.Name)}, read as {(member.Name is "Parts" or "Unlocked" ? "[]" : "0")}"));
+                    repairs.Add(Clean($"\"{Raw(member.Name)}\" {Raw(member.Value.GetRawText())} is {Describe(member.Name)}, read as {(member.Name is "Parts" or "Unlocked" ? "[]" : "0")}"));
                 }
                 else if (!ok)
                 {
@@ -122,7 +122,7 @@ public static class MachineJson
             return false;
         }
         value = (int)Math.Clamp(whole, int.MinValue, int.MaxValue);
-        repairs.Add(Clean(string.Create(CultureInfo.InvariantCulture, $"\"{member.Name}\" {member.Value.GetRawText()} -> {value}")));
+        repairs.Add(Clean(string.Create(CultureInfo.InvariantCulture, $"\"{member.Name}\" {Raw(member.Value.GetRawText())} -> {value}")));
         return true;
     }
 
@@ -134,7 +134,7 @@ public static class MachineJson
             return false;
         }
         value = whole >= long.MaxValue ? long.MaxValue : whole <= long.MinValue ? long.MinValue : (long)whole;
-        repairs.Add(Clean(string.Create(CultureInfo.InvariantCulture, $"\"{member.Name}\" {member.Value.GetRawText()} -> {value}")));
+        repairs.Add(Clean(string.Create(CultureInfo.InvariantCulture, $"\"{member.Name}\" {Raw(member.Value.GetRawText())} -> {value}")));
         return true;
     }
 
@@ -164,7 +164,7 @@ public static class MachineJson
                     list.Add(0);
                 }
                 repairs.Add(Clean(string.Create(CultureInfo.InvariantCulture,
-                    $"\"{member.Name}\"[{index}] {item.GetRawText()} is not a 32-bit integer, {(keepPlace ? "read as 0" : "dropped")}")));
+                    $"\"{member.Name}\"[{index}] {Raw(item.GetRawText())} is not a 32-bit integer, {(keepPlace ? "read as 0" : "dropped")}")));
             }
             index++;
         }
@@ -182,6 +182,9 @@ public static class MachineJson
         whole = Math.Truncate(number);
         return true;
     }
+
+    /// <summary>A value quoted in a repair: one line holds the first three repairs, so each is kept short.</summary>
+    private static string Raw(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     private static bool TryInt(JsonElement element, out int value)
     {

@@ -216,7 +216,8 @@ public sealed class HostileInputTests : IDisposable
     [MemberData(nameof(HugeValues))]
     public void A_huge_or_multi_line_value_gives_one_short_line(string[] values)
     {
-        var run = Run(["--headless", "--script", Script(1), .. values]);
+        string[] dataDir = values[0] == "--data-dir" ? [] : ["--data-dir", _dir.DataDir];
+        var run = Run(["--headless", "--script", Script(1), .. dataDir, .. values]);
 
         Assert.NotEqual(0, run.ExitCode);
         string line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
