@@ -193,7 +193,7 @@ public sealed class HostCommandLine
             if (result.GetValueOrDefault<string?>() is { Length: > 0 } path
                 && !string.Equals(Path.GetExtension(path), ".gif", StringComparison.OrdinalIgnoreCase))
             {
-                result.AddError($"--record writes a GIF: give a FILE.gif, got '{path}'");
+                result.AddError($"--record writes a GIF: give a FILE.gif, got '{ErrorText.Quote(path, ErrorText.PathLength)}'");
             }
         });
         _levelsDir.Validators.Add(result =>

@@ -29,6 +29,10 @@ public static class RunFiles
         {
             outputs.Add(("--screenshot", screenshot));
         }
+        if (options.RecordPath is { } record)
+        {
+            outputs.Add(("--record", record));
+        }
         if (outputs.Count == 0)
         {
             return;
@@ -85,7 +89,7 @@ public static class RunFiles
                 throw new IOException($"is {RegularFile.SpecialKind(path)}, not a file that can be written");
             }
             // The screenshot makes its folder, as the run's end would.
-            if (option == "--screenshot" && Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder)
+            if (option is "--screenshot" or "--record" && Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder)
             {
                 Directory.CreateDirectory(folder);
             }
