@@ -61,7 +61,9 @@ public static class RunFiles
             {
                 throw new HostStartException(ExitCodes.Usage, $"{option} {Shown(path)} is {clash}; it would be overwritten");
             }
-            CheckWritable(option, path);
+            // The trace is created right after this, before the data dir, and that is its check: a probe that made
+            // and removed it first would leave a moment in which a watcher finds no trace.
+            CheckWritable(option, path, probe: option != "--trace");
         }
     }
 
@@ -78,8 +80,9 @@ public static class RunFiles
         }
     }
 
-    /// <summary>Opens the output as the run will, without emptying it; a file that was not there is removed again.</summary>
-    private static void CheckWritable(string option, string path)
+    /// <summary>Refuses a directory, FIFO (its open would block) or socket; with <paramref name="probe"/>, opens the output as
+    /// the run will, without emptying it, and removes a file that was not there again.</summary>
+    private static void CheckWritable(string option, string path, bool probe)
     {
         bool existed = File.Exists(path) || Directory.Exists(path);
         try
@@ -87,6 +90,10 @@ public static class RunFiles
             if (RegularFile.SpecialKind(path) is "a directory" or "a FIFO" or "a socket")
             {
                 throw new IOException($"is {RegularFile.SpecialKind(path)}, not a file that can be written");
+            }
+            if (!probe)
+            {
+                return;
             }
             // The screenshot makes its folder, as the run's end would.
             if (option is "--screenshot" or "--record" && Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder)

@@ -152,7 +152,8 @@ public sealed class HostileInputTests : IDisposable
         { ["--pref", "LEVEL="], "--pref LEVEL takes a 32-bit integer, got ''" },
         { ["--pref", "MACHINE=5"], "--pref MACHINE takes a text" },
         { ["--audio-out", "/proc/no/such/dir/a.wav"], "cannot write --audio-out" },
-        { ["--trace", "/proc/no/such/dir/t.jsonl"], "cannot write --trace" },
+        { ["--trace", "/proc/no/such/dir/t.jsonl"], "cannot write the trace" },
+        { ["--trace", "fifo"], "cannot write --trace" },
         { ["--script", "until 1e9"], "until: must be greater than 0 and at most 86400" },
         { ["--script", "until 1.7e308"], "until: must be greater than 0 and at most 86400" },
         { ["--bot", "--trace", "t.jsonl"], "--bot plays each level in a fresh session of its own" },
@@ -175,7 +176,13 @@ public sealed class HostileInputTests : IDisposable
         }
         else
         {
-            args.AddRange(values.Select(value => value.EndsWith(".jsonl", StringComparison.Ordinal) || value == "a.wav" ? _dir.Combine(value) : value));
+            string fifo = _dir.Combine("fifo");
+            if (values.Contains("fifo"))
+            {
+                Make(fifo, "fifo");
+            }
+            args.AddRange(values.Select(value => value.EndsWith(".jsonl", StringComparison.Ordinal) || value == "a.wav" ? _dir.Combine(value)
+                : value == "fifo" ? fifo : value));
             args.AddRange(values[0] == "--bot" ? ["--levels", "1-1"] : ["--script", Script(1)]);
         }
 
