@@ -171,10 +171,11 @@ public static class DesktopHost
         {
             return false;
         }
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-            && !X11Display.IsReachable())
+        bool x11 = OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        using X11Display? server = x11 ? X11Display.Connect() : null;
+        if (x11 && server is null)
         {
-            return false;
+            return false; // a DISPLAY with no server behind it
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);

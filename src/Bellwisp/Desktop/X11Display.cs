@@ -6,28 +6,45 @@ namespace Bellwisp.Desktop;
 /// Asks the X server named by DISPLAY whether it is there before Raylib does: Raylib's window start crashes the
 /// process (SIGSEGV, nothing on stderr) on a DISPLAY that names no server, where it should fail.
 /// </summary>
-internal static class X11Display
+internal sealed class X11Display : IDisposable
 {
+    private readonly CloseDisplay _close;
+    private nint _display;
+
+    private X11Display(CloseDisplay close, nint display)
+    {
+        _close = close;
+        _display = display;
+    }
+
     private delegate nint OpenDisplay(nint name);
 
     private delegate int CloseDisplay(nint display);
 
-    /// <summary>False when DISPLAY names a server that does not answer; true when it does, or when there is no libX11 to ask.</summary>
-    public static bool IsReachable()
+    /// <summary>
+    /// A connection to the server, to hold until the window is open: an X server resets when its last client
+    /// leaves, and a window opened during that reset fails. Null when nothing answers; a connection that holds
+    /// nothing when there is no libX11 to ask (a Wayland-only system, where Raylib has its own answer).
+    /// </summary>
+    public static X11Display? Connect()
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out nint library))
         {
-            return true; // no X client library: a Wayland-only system, where Raylib has its own answer
+            return new X11Display(static _ => 0, 0);
         }
         // Left loaded: GLFW loads the same library for the window.
         var open = Marshal.GetDelegateForFunctionPointer<OpenDisplay>(NativeLibrary.GetExport(library, "XOpenDisplay"));
         var close = Marshal.GetDelegateForFunctionPointer<CloseDisplay>(NativeLibrary.GetExport(library, "XCloseDisplay"));
         nint display = open(0);
-        if (display == 0)
+        return display == 0 ? null : new X11Display(close, display);
+    }
+
+    public void Dispose()
+    {
+        if (_display != 0)
         {
-            return false;
+            _ = _close(_display);
+            _display = 0;
         }
-        _ = close(display);
-        return true;
     }
 }
