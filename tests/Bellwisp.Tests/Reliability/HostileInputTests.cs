@@ -247,6 +247,23 @@ public sealed class HostileInputTests : IDisposable
         Assert.Equal((3, 40), (prefs.RootElement.GetProperty("LEVEL").GetInt32(), prefs.RootElement.GetProperty("GEMS").GetInt32()));
     }
 
+    /// <summary>The case as it was found: the failed trace write escaped half-way through the level's save (LEVEL
+    /// raised, the money never credited, the result screen stuck, then a crash).</summary>
+    [Fact]
+    public void A_trace_on_a_full_disk_never_interrupts_a_level_s_save()
+    {
+        string script = _dir.Write("level.json", LevelFinishScript.Record());
+
+        var run = Run(["--headless", "--data-dir", _dir.DataDir, "--script", script, "--trace", "/dev/full",
+            "--seed", LevelFinishScript.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), .. KillStorm.Prefs(LevelFinishScript.Prefs)]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.Single(run.StderrLines, line => line.StartsWith("warning: Could not write the trace", StringComparison.Ordinal));
+        using var prefs = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_dir.DataDir, "prefs.json")));
+        Assert.Equal(2, prefs.RootElement.GetProperty("LEVEL").GetInt32());
+        Assert.True(prefs.RootElement.GetProperty("MONEY").GetInt32() > 0, "the level's money was not credited");
+    }
+
     [Fact]
     public void A_display_with_no_server_behind_it_is_told_as_no_display_not_a_crash()
     {
