@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
 using Bellwisp.Engine.Scene;
 
 namespace Bellwisp.Engine.Rendering;
@@ -19,7 +18,19 @@ public sealed class ParticleSystem : Component, IUpdatable
 {
     public const int DefaultCapacity = 1000;
 
+    // Steps of dt kept for the particles whose motion is behind (at 60 frames a second, 4 s: longer than the
+    // game's particles live, so a system that is never drawn never integrates motion).
+    private const int FrameLog = 256;
+
     private Particle[] _particles = new Particle[DefaultCapacity];
+    // Per slot, the last step whose motion the particle has taken (its age is always current).
+    private int[] _movedThrough = new int[DefaultCapacity];
+    private float[]? _frameDts;
+    private int _frame;
+    // No live particle's motion is behind this step.
+    private int _oldestMotion;
+    private Vector3 _gravity;
+    private float _drag;
     private int _count;
     private uint _random = 0x9E3779B9u;
     private float _playTime;
@@ -47,10 +58,26 @@ public sealed class ParticleSystem : Component, IUpdatable
     public float EndSizeScale { get; set; } = 0.2f;
 
     /// <summary>World acceleration in units per second squared.</summary>
-    public Vector3 Gravity { get; set; }
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            CatchUp(); // the steps taken so far felt the old value
+            _gravity = value;
+        }
+    }
 
     /// <summary>Fraction of velocity lost per second (0 keeps it).</summary>
-    public float Drag { get; set; }
+    public float Drag
+    {
+        get => _drag;
+        set
+        {
+            CatchUp();
+            _drag = value;
+        }
+    }
 
     /// <summary>Centre of the emission cone, in world space.</summary>
     public Vector3 Direction { get; set; } = Vector3.UnitY;
@@ -97,6 +124,7 @@ public sealed class ParticleSystem : Component, IUpdatable
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
             _particles = new Particle[value];
+            _movedThrough = new int[value];
             _count = 0;
         }
     }
@@ -109,7 +137,15 @@ public sealed class ParticleSystem : Component, IUpdatable
 
     public Vector4 EffectiveColor => Material?.Color ?? Color;
 
-    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+    /// <summary>The live particles, their motion brought up to date first.</summary>
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            CatchUp();
+            return _particles.AsSpan(0, _count);
+        }
+    }
 
     /// <summary>Colour of a particle now: the system's colour, faded with age when <see cref="FadeOut"/>.</summary>
     public Vector4 ColorOf(in Particle particle)
@@ -149,6 +185,7 @@ public sealed class ParticleSystem : Component, IUpdatable
         var axis = Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : Vector3.UnitY;
         for (int i = 0; i < count && _count < _particles.Length; i++)
         {
+            _movedThrough[_count] = _frame;
             _particles[_count++] = new Particle
             {
                 Position = origin,
@@ -164,6 +201,13 @@ public sealed class ParticleSystem : Component, IUpdatable
     }
 
     /// <summary>Advances every particle by <paramref name="dt"/> seconds and emits what the rate asks.</summary>
+    /// <remarks>
+    /// Only the ages are stepped here (they decide which particles live and in which slot). Motion is brought up
+    /// to date when something reads <see cref="Particles"/>: each particle replays the steps it has not yet taken,
+    /// from a log of the last frames' dt, with the same float operations in the same order as stepping it every
+    /// frame, so the results are the same to the bit. A system nobody draws (off screen, or headless) therefore
+    /// never integrates motion.
+    /// </remarks>
     public void Simulate(float dt)
     {
         if (dt <= 0f)
@@ -187,68 +231,25 @@ public sealed class ParticleSystem : Component, IUpdatable
                 IsPlaying = false;
             }
         }
-        var gravity = Gravity;
-        float keep = Drag > 0f ? Math.Max(0f, 1f - Drag * dt) : 1f;
-        // Component by component, the same float operations in the same order as the vector form
-        // v = (v + g·(scale·dt))·keep, x += v·dt: cheaper than the 12-byte vector loads and stores, same results.
-        bool drag = keep != 1f;
+        int count = _count;
+        if (count == 0)
+        {
+            _frame++;
+            _oldestMotion = _frame;
+            return;
+        }
+        if (_frame + 1 - _oldestMotion > FrameLog)
+        {
+            // The slot about to take this frame's dt holds a step some particle has not taken yet.
+            CatchUpOldest(_frame + 1 - FrameLog);
+        }
+        _frame++;
+        var log = _frameDts ??= new float[FrameLog];
+        log[_frame & (FrameLog - 1)] = dt;
         // The count in a local and the slots by reference: the loop then reads no field and checks no bound
         // per particle (i < count <= length always holds).
-        int count = _count;
         ref var first = ref MemoryMarshal.GetArrayDataReference(_particles);
-        if (Vector128.IsHardwareAccelerated)
-        {
-            count = StepPacked(ref first, count, dt, gravity, keep, drag);
-        }
-        else
-        {
-            for (int i = 0; i < count; i++)
-            {
-                ref var p = ref Unsafe.Add(ref first, i);
-                float age = p.Age + dt;
-                if (age >= p.Lifetime)
-                {
-                    // The last one takes the slot and is stepped in its turn.
-                    p = Unsafe.Add(ref first, --count);
-                    i--;
-                    continue;
-                }
-                p.Age = age;
-                float k = p.Scale * dt;
-                float vx = p.Velocity.X + gravity.X * k;
-                float vy = p.Velocity.Y + gravity.Y * k;
-                float vz = p.Velocity.Z + gravity.Z * k;
-                if (drag)
-                {
-                    vx *= keep;
-                    vy *= keep;
-                    vz *= keep;
-                }
-                p.Velocity.X = vx;
-                p.Velocity.Y = vy;
-                p.Velocity.Z = vz;
-                p.Position.X += vx * dt;
-                p.Position.Y += vy * dt;
-                p.Position.Z += vz * dt;
-                p.Rotation += p.AngularVelocity * dt;
-            }
-        }
-        _count = count;
-    }
-
-    /// <summary>
-    /// The particle loop with velocity and position as four-lane vectors. The fourth lane of each load is the
-    /// field after the vector (the age after the velocity, the velocity's x after the position); it gets −0
-    /// added and, under drag, is multiplied by 1, which leaves every float as it was. The three others see the
-    /// same operations in the same order as the scalar loop, so the results are the same to the bit.
-    /// </summary>
-    private static int StepPacked(ref Particle first, int count, float dt, Vector3 gravity, float keep, bool drag)
-    {
-        var keepLanes = Vector128.Create(keep, keep, keep, 1f);
-        var gravityLanes = Vector128.Create(gravity.X, gravity.Y, gravity.Z, 0f);
-        var lanes = Vector128.Create(-1, -1, -1, 0).AsSingle();
-        var negativeZero = Vector128.Create(0f, 0f, 0f, -0f);
-        var dtLanes = Vector128.Create(dt);
+        ref int firstMoved = ref MemoryMarshal.GetArrayDataReference(_movedThrough);
         for (int i = 0; i < count; i++)
         {
             ref var p = ref Unsafe.Add(ref first, i);
@@ -257,22 +258,87 @@ public sealed class ParticleSystem : Component, IUpdatable
             {
                 // The last one takes the slot and is stepped in its turn.
                 p = Unsafe.Add(ref first, --count);
+                Unsafe.Add(ref firstMoved, i) = Unsafe.Add(ref firstMoved, count);
                 i--;
                 continue;
             }
             p.Age = age;
-            var pull = Vector128.ConditionalSelect(lanes, gravityLanes * (p.Scale * dt), negativeZero);
-            var velocity = Vector128.LoadUnsafe(ref p.Velocity.X) + pull;
-            if (drag)
-            {
-                velocity *= keepLanes;
-            }
-            velocity.StoreUnsafe(ref p.Velocity.X);
-            var move = Vector128.ConditionalSelect(lanes, velocity * dtLanes, negativeZero);
-            (Vector128.LoadUnsafe(ref p.Position.X) + move).StoreUnsafe(ref p.Position.X);
-            p.Rotation += p.AngularVelocity * dt;
         }
-        return count;
+        _count = count;
+    }
+
+    /// <summary>Brings every live particle's motion up to the last step.</summary>
+    private void CatchUp()
+    {
+        int frame = _frame;
+        if (_oldestMotion == frame)
+        {
+            return;
+        }
+        for (int i = 0; i < _count; i++)
+        {
+            if (_movedThrough[i] != frame)
+            {
+                Move(ref _particles[i], _movedThrough[i], frame);
+                _movedThrough[i] = frame;
+            }
+        }
+        _oldestMotion = frame;
+    }
+
+    /// <summary>Brings the particles whose motion is behind <paramref name="frame"/> up to the last step.</summary>
+    private void CatchUpOldest(int frame)
+    {
+        int oldest = _frame;
+        for (int i = 0; i < _count; i++)
+        {
+            int through = _movedThrough[i];
+            if (through < frame)
+            {
+                Move(ref _particles[i], through, _frame);
+                _movedThrough[i] = through = _frame;
+            }
+            oldest = Math.Min(oldest, through);
+        }
+        _oldestMotion = oldest;
+    }
+
+    /// <summary>
+    /// The steps after <paramref name="from"/> through <paramref name="to"/>, as stepping every frame took them:
+    /// v = (v + g·(scale·dt))·keep, x += v·dt, component by component, the drag multiply only under drag.
+    /// </summary>
+    private void Move(ref Particle p, int from, int to)
+    {
+        var log = _frameDts!;
+        var gravity = _gravity;
+        float drag = _drag;
+        float vx = p.Velocity.X, vy = p.Velocity.Y, vz = p.Velocity.Z;
+        float x = p.Position.X, y = p.Position.Y, z = p.Position.Z;
+        float rotation = p.Rotation;
+        float scale = p.Scale;
+        float spin = p.AngularVelocity;
+        for (int f = from + 1; f <= to; f++)
+        {
+            float dt = log[f & (FrameLog - 1)];
+            float keep = drag > 0f ? Math.Max(0f, 1f - drag * dt) : 1f;
+            float k = scale * dt;
+            vx += gravity.X * k;
+            vy += gravity.Y * k;
+            vz += gravity.Z * k;
+            if (keep != 1f)
+            {
+                vx *= keep;
+                vy *= keep;
+                vz *= keep;
+            }
+            x += vx * dt;
+            y += vy * dt;
+            z += vz * dt;
+            rotation += spin * dt;
+        }
+        p.Velocity = new Vector3(vx, vy, vz);
+        p.Position = new Vector3(x, y, z);
+        p.Rotation = rotation;
     }
 
     void IUpdatable.Update()

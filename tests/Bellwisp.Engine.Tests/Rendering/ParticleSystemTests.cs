@@ -251,4 +251,57 @@ public class ParticleSystemTests
         }
         Assert.Equal(0, system.ParticleCount);
     }
+
+    [Theory]
+    [InlineData(0.5f)] // every particle dies long before the dt log wraps
+    [InlineData(6f)] // particles outlive the log: the oldest catch up before their steps are overwritten
+    public void A_system_read_now_and_then_holds_what_one_read_every_frame_holds_bit_for_bit(float lifetime)
+    {
+        void Setup(ParticleSystem s)
+        {
+            s.RandomSeed = 3;
+            s.Lifetime = lifetime;
+            s.LifetimeVariation = 0.8f;
+            s.Gravity = new Vector3(0.3f, -9.81f, 0.1f);
+            s.Looping = true;
+            s.EmissionRate = 40f;
+            s.Burst = 5;
+        }
+        var (_, watched) = Idle(Setup);
+        var (_, unwatched) = Idle(Setup);
+        watched.Play();
+        unwatched.Play();
+        float[] dts = [1f / 60f, 1f / 30f, 1f / 144f]; // a period that does not divide the log
+
+        for (int frame = 1; frame <= 900; frame++)
+        {
+            foreach (var system in new[] { watched, unwatched })
+            {
+                // Settings and the emitter change while nobody reads: the steps before a change felt the old value.
+                if (frame == 100)
+                {
+                    system.Gravity = new Vector3(0f, 4f, -2f);
+                }
+                if (frame == 300)
+                {
+                    system.Drag = 1.5f;
+                }
+                if (frame == 500)
+                {
+                    system.Transform.Position = new Vector3(5f, -2f, 1f);
+                    system.Drag = 0f;
+                }
+                system.Simulate(dts[frame % dts.Length]);
+            }
+            var seen = watched.Particles.ToArray();
+            Assert.Equal(seen.Length, unwatched.ParticleCount);
+            if (frame == 97 || frame % 450 == 0)
+            {
+                Assert.Equal(
+                    MemoryMarshal.AsBytes(seen.AsSpan()).ToArray(),
+                    MemoryMarshal.AsBytes(unwatched.Particles).ToArray());
+            }
+        }
+        Assert.True(watched.ParticleCount > 5, $"{watched.ParticleCount} live at the end");
+    }
 }
