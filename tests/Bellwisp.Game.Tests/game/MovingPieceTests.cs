@@ -116,6 +116,25 @@ public sealed class MovingPieceTests : IDisposable
     }
 
     [Fact]
+    public void A_spinning_decoration_keeps_its_rate_past_a_quarter_turn_about_x()
+    {
+        var piece = _scene.Place(_scene.Pieces.SpinningCube, Vector2.Zero);
+        var spinner = piece.GetComponentInChildren<Rotator3D>()!;
+        spinner.Rotation = new Vector3(60f, 30f, 0f);
+
+        _scene.Frames(120); // 2 s: x passes 90 degrees, where Euler angles read back from a rotation fold
+        var expected = EulerMath.FromEuler(new Vector3(120f, 60f, 0f));
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, spinner.Transform.LocalRotation)) > 0.99999f,
+            $"turned to {spinner.Transform.LocalEulerAngles}");
+
+        // Turned by something else, it spins on from there.
+        spinner.Transform.LocalEulerAngles = new Vector3(0f, 10f, 0f);
+        spinner.Rotation = new Vector3(0f, 60f, 0f);
+        _scene.Frames(30);
+        Assert.Equal(40f, spinner.Transform.LocalEulerAngles.Y, 2);
+    }
+
+    [Fact]
     public void A_fixed_centre_of_mass_stays_where_it_was_put_while_the_colliders_attach()
     {
         var tumbler = _scene.Place(_scene.Pieces.Tumbler, new Vector2(0f, 0f));
