@@ -15,6 +15,9 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    // The world rotation, kept until this transform or an ancestor changes (physics reads it for every moving body).
+    private Quaternion _worldRotation;
+    private bool _rotationDirty = true;
     // The inverse of the world matrix, kept until that matrix is recomputed: physics writes every moving body's
     // pose through its parent's inverse each step, and the parent (a level, the machine) rarely moves.
     private Matrix4x4 _worldToLocal;
@@ -93,13 +96,36 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => LocalToWorldMatrix.Translation;
+        get
+        {
+            if (!_worldDirty)
+            {
+                return _localToWorld.Translation;
+            }
+            // The world matrix's translation row is the local one's times the parent's matrix, and the local
+            // one's is 0 + the local position: so this is the very value the whole matrix would hold, without
+            // building it (a body's object is written and then read once per step).
+            var local = _localPosition + Vector3.Zero;
+            return Parent is null ? local : (Matrix4x4.CreateTranslation(local) * Parent.LocalToWorldMatrix).Translation;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+        get
+        {
+            if (Parent is null)
+            {
+                return _localRotation;
+            }
+            if (_rotationDirty)
+            {
+                _worldRotation = Parent.Rotation * _localRotation;
+                _rotationDirty = false;
+            }
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -237,6 +263,7 @@ public sealed class Transform
         {
             NotifyListeners();
         }
+        _rotationDirty = true;
         if (_worldDirty && _children.Count == 0)
         {
             return;

@@ -107,4 +107,61 @@ public class TransformTests
         Assert.Equal(["loose:Awake", "loose:OnEnable"], log);
         Assert.Same(engine.Scene, loose.Scene);
     }
+
+    [Fact]
+    public void Kept_world_poses_are_the_ones_the_whole_matrix_and_the_chain_of_rotations_give_bit_for_bit()
+    {
+        var random = new Random(17);
+        float Coordinate() => random.Next(6) switch
+        {
+            0 => 0f,
+            1 => -0f,
+            _ => (float)(random.NextDouble() * 200 - 100),
+        };
+        Vector3 Point() => new(Coordinate(), Coordinate(), Coordinate());
+        Quaternion Turn() => random.Next(3) == 0
+            ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Coordinate())
+            : Quaternion.CreateFromYawPitchRoll(Coordinate(), Coordinate(), Coordinate());
+        var chain = new Transform[4];
+        for (int i = 0; i < chain.Length; i++)
+        {
+            chain[i] = new GameObject("t" + i).Transform;
+            if (i > 0)
+            {
+                chain[i].SetParent(chain[i - 1], worldPositionStays: false);
+            }
+        }
+
+        for (int round = 0; round < 2000; round++)
+        {
+            // One change somewhere in the chain, then every world pose read, the kept way first.
+            var t = chain[random.Next(chain.Length)];
+            switch (random.Next(4))
+            {
+                case 0:
+                    t.LocalPosition = Point();
+                    break;
+                case 1:
+                    t.LocalRotation = Turn();
+                    break;
+                case 2:
+                    t.LocalScale = new Vector3(0.5f + random.NextSingle() * 2, 0.5f + random.NextSingle() * 2, 1f);
+                    break;
+                default:
+                    t.SetLocalPose(Point(), Turn());
+                    break;
+            }
+            var rotation = Quaternion.Identity;
+            foreach (var link in chain)
+            {
+                rotation = link.Parent is null ? link.LocalRotation : rotation * link.LocalRotation;
+                Assert.Equal(rotation, link.Rotation);
+                var position = link.Position;
+                var whole = link.LocalToWorldMatrix.Translation;
+                Assert.Equal(BitConverter.SingleToInt32Bits(whole.X), BitConverter.SingleToInt32Bits(position.X));
+                Assert.Equal(BitConverter.SingleToInt32Bits(whole.Y), BitConverter.SingleToInt32Bits(position.Y));
+                Assert.Equal(BitConverter.SingleToInt32Bits(whole.Z), BitConverter.SingleToInt32Bits(position.Z));
+            }
+        }
+    }
 }
