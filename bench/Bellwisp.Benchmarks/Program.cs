@@ -14,6 +14,10 @@ public static class Program
         {
             return FrameProbe.Run(args);
         }
+        if (args.Length > 0 && args[0] == PairedRatios.Command)
+        {
+            return PairedRatios.Run(args);
+        }
         if (args.Length > 0 && args[0] == FrameDigest.Command)
         {
             return FrameDigest.Run(args);

@@ -63,6 +63,31 @@ public sealed class Camera : Component
         return new Vector3((ndcX + 1f) * 0.5f * screenSize.X, (ndcY + 1f) * 0.5f * screenSize.Y, z);
     }
 
+    /// <summary>
+    /// False only when the sphere of <paramref name="radius"/> about <paramref name="centre"/> lies wholly outside
+    /// what the camera shows on the current screen (beside, above, below, behind, nearer than the near plane or past
+    /// the far one): for work that only changes what is seen, to skip it off screen.
+    /// </summary>
+    public bool MaySee(Vector3 centre, float radius)
+    {
+        var screen = Engine.Screen;
+        float tanY = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float tanX = tanY * (screen.Height == 0 ? 1f : (float)screen.Width / screen.Height);
+        var rotation = Transform.Rotation;
+        var offset = centre - Transform.Position;
+        float z = Vector3.Dot(offset, Vector3.Transform(Vector3.UnitZ, rotation));
+        if (z < NearClip - radius || z > FarClip + radius)
+        {
+            return false;
+        }
+        // A side plane through the eye at half-angle a with tan a = t: the sphere is outside when its centre is
+        // farther than the radius beyond it, (|x| - z·t)·cos a > r, cos a = 1/√(1 + t²).
+        float x = MathF.Abs(Vector3.Dot(offset, Vector3.Transform(Vector3.UnitX, rotation)));
+        float y = MathF.Abs(Vector3.Dot(offset, Vector3.Transform(Vector3.UnitY, rotation)));
+        return (x - z * tanX) <= radius * MathF.Sqrt(1f + tanX * tanX)
+            && (y - z * tanY) <= radius * MathF.Sqrt(1f + tanY * tanY);
+    }
+
     /// <summary>Where the ray through a screen point meets the plane z = <paramref name="planeZ"/>.</summary>
     public bool ScreenPointToPlane(Vector2 screenPoint, out Vector3 world, float planeZ = 0f) =>
         new WorldPlane(Vector3.UnitZ, new Vector3(0, 0, planeZ)).Intersect(ScreenPointToRay(screenPoint), out world);

@@ -64,4 +64,59 @@ public class CameraTests
         Assert.True(plane.Raycast(new Ray(new Vector3(0, 0, -5), Vector3.UnitZ), out float d));
         Assert.Equal(5f, d, 5);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, true)]
+    [InlineData(0f, 46.7f, 0f, 1f, true)] // over the top edge (46.19 at this depth) by less than its radius
+    [InlineData(0f, 60f, 0f, 1f, false)]
+    [InlineData(30f, 0f, 0f, 4f, true)] // 3.8 beyond the right edge's plane
+    [InlineData(30f, 0f, 0f, 3f, false)]
+    [InlineData(0f, 0f, -90f, 1f, false)] // behind the camera
+    [InlineData(0f, 0f, -79.8f, 1f, true)] // reaching past the near plane
+    [InlineData(0f, 0f, 1000f, 1f, false)] // beyond the far plane
+    public void A_sphere_may_be_seen_unless_it_is_wholly_outside_the_view(float x, float y, float z, float radius, bool expected)
+    {
+        var engine = TestEngine.Create();
+        engine.Screen.Width = 1080;
+        engine.Screen.Height = 1920;
+        var camera = MainCamera(engine);
+
+        Assert.Equal(expected, camera.MaySee(new Vector3(x, y, z), radius));
+    }
+
+    [Fact]
+    public void A_sphere_with_any_point_on_screen_may_be_seen_whichever_way_the_camera_looks()
+    {
+        var engine = TestEngine.Create();
+        engine.Screen.Width = 540;
+        engine.Screen.Height = 960;
+        var camera = MainCamera(engine);
+        var random = new Random(5);
+        int seen = 0, unseen = 0;
+        for (int round = 0; round < 3000; round++)
+        {
+            camera.Transform.Position = new Vector3(random.NextSingle() * 20 - 10, random.NextSingle() * 20 - 10, -60f);
+            camera.Transform.EulerAngles = new Vector3(random.NextSingle() * 30 - 15, random.NextSingle() * 30 - 15, random.NextSingle() * 360);
+            var centre = new Vector3(random.NextSingle() * 140 - 70, random.NextSingle() * 140 - 70, random.NextSingle() * 100 - 70);
+            float radius = random.NextSingle() * 8;
+            bool onScreen = false;
+            for (int i = 0; i < 200 && !onScreen; i++)
+            {
+                var direction = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+                var point = camera.WorldToScreenPoint(centre + direction * (radius * MathF.Sqrt(random.NextSingle())));
+                onScreen = point.Z > camera.NearClip && point.X is >= 0 and <= 540 && point.Y is >= 0 and <= 960;
+            }
+            bool maySee = camera.MaySee(centre, radius);
+            Assert.True(maySee || !onScreen, $"a sphere at {centre}, radius {radius}, shows a point on screen");
+            if (maySee)
+            {
+                seen++;
+            }
+            else
+            {
+                unseen++;
+            }
+        }
+        Assert.True(seen > 300 && unseen > 300, $"{seen} seen, {unseen} not"); // both sides of the test were tried
+    }
 }

@@ -135,6 +135,25 @@ public sealed class MovingPieceTests : IDisposable
     }
 
     [Fact]
+    public void A_spinning_decoration_off_screen_is_not_turned_and_comes_into_view_where_one_on_screen_stands()
+    {
+        var seen = _scene.Place(_scene.Pieces.SpinningCube, Vector2.Zero).GetComponentInChildren<Rotator3D>()!;
+        var hidden = _scene.Place(_scene.Pieces.SpinningCube, new Vector2(0f, 5000f)).GetComponentInChildren<Rotator3D>()!;
+        seen.Rotation = hidden.Rotation = new Vector3(20f, 45f, 10f);
+        _scene.Frames(1);
+        var still = hidden.Transform.LocalRotation;
+        var turning = seen.Transform.LocalRotation;
+
+        _scene.Frames(90);
+        Assert.Equal(still, hidden.Transform.LocalRotation);
+        Assert.NotEqual(turning, seen.Transform.LocalRotation);
+
+        hidden.Transform.Parent!.Position = seen.Transform.Parent!.Position;
+        _scene.Frames(1);
+        Assert.Equal(seen.Transform.LocalRotation, hidden.Transform.LocalRotation);
+    }
+
+    [Fact]
     public void A_fixed_centre_of_mass_stays_where_it_was_put_while_the_colliders_attach()
     {
         var tumbler = _scene.Place(_scene.Pieces.Tumbler, new Vector2(0f, 0f));
