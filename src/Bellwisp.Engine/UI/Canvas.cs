@@ -27,7 +27,25 @@ public sealed class Canvas : Scene.Component
         }
     }
 
-    protected internal override void OnEnable() => Engine.UI.Register(this);
+    // Reused by OnEnable: enabling a canvas again allocates nothing.
+    private List<UiAnimator>? _animators;
+
+    protected internal override void OnEnable()
+    {
+        Engine.UI.Register(this);
+        // Animators below skip writing their pose while the canvas is off: it stands where it should now.
+        var animators = _animators ??= new List<UiAnimator>();
+        animators.Clear();
+        GameObject.GetComponentsInChildren(animators);
+        for (int i = 0; i < animators.Count; i++)
+        {
+            if (animators[i].IsActiveAndEnabled)
+            {
+                animators[i].ApplyShown();
+            }
+        }
+        animators.Clear();
+    }
 
     protected internal override void OnDisable() => Engine.UI.Unregister(this);
 }

@@ -32,6 +32,50 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Under_a_hidden_canvas_the_pose_waits_and_shows_again_as_it_would_stand_had_it_been_written()
+    {
+        var f = new UiFixture();
+        var shown = f.AddCanvas("Shown");
+        var hidden = f.AddCanvas("Hidden");
+        UiRect Pulsing(Canvas canvas)
+        {
+            var rect = f.AddRect(canvas.Transform, "Play", new Vector2(0.5f, 0.5f), new Vector2(100f, 100f), new Vector2(10f, 20f));
+            var pulse = rect.GameObject.AddComponent<UiPulse>();
+            pulse.Amplitude = 0.1f;
+            pulse.PeriodSeconds = 0.7f;
+            rect.GameObject.AddComponent<UiShakeLike>();
+            return rect;
+        }
+        var always = Pulsing(shown);
+        var sometimes = Pulsing(hidden);
+        Run(f, 3);
+        hidden.Enabled = false;
+        var frozen = sometimes.Transform.LocalScale;
+
+        Run(f, 5);
+        Assert.Equal(frozen, sometimes.Transform.LocalScale);
+        Assert.NotEqual(frozen, always.Transform.LocalScale);
+        hidden.Enabled = true; // between frames, as a screen switch in a timer or routine does it
+        Assert.Equal(always.Transform.LocalScale, sometimes.Transform.LocalScale);
+        Assert.Equal(always.AnchoredPosition, sometimes.AnchoredPosition);
+        Run(f, 3);
+        Assert.Equal(always.Transform.LocalScale, sometimes.Transform.LocalScale);
+    }
+
+    /// <summary>A second animator on the same element, moving it rather than scaling it.</summary>
+    private sealed class UiShakeLike : UiAnimator
+    {
+        private Vector2 _first;
+
+        protected override void CapturePose() => _first = GetComponent<UiRect>()!.AnchoredPosition;
+
+        protected override void RestorePose() => GetComponent<UiRect>()!.AnchoredPosition = _first;
+
+        protected override void Apply(float elapsed) =>
+            GetComponent<UiRect>()!.AnchoredPosition = _first + new Vector2(MathF.Sin(elapsed * 9f) * 5f, 0f);
+    }
+
+    [Fact]
     public void Pulse_and_bob_oscillate_about_the_first_pose_and_reset_to_it()
     {
         var f = new UiFixture();
