@@ -11,6 +11,20 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
+    // The view as MaySee last worked it out.
+    private int _viewVersion = -1;
+    private float _viewFov;
+    private int _viewWidth;
+    private int _viewHeight;
+    private Vector3 _viewPosition;
+    private Vector3 _viewRight;
+    private Vector3 _viewUp;
+    private Vector3 _viewForward;
+    private float _tanX;
+    private float _tanY;
+    private float _secX;
+    private float _secY;
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
@@ -71,21 +85,32 @@ public sealed class Camera : Component
     public bool MaySee(Vector3 centre, float radius)
     {
         var screen = Engine.Screen;
-        float tanY = MathF.Tan(FieldOfView * MathF.PI / 360f);
-        float tanX = tanY * (screen.Height == 0 ? 1f : (float)screen.Width / screen.Height);
-        var rotation = Transform.Rotation;
-        var offset = centre - Transform.Position;
-        float z = Vector3.Dot(offset, Vector3.Transform(Vector3.UnitZ, rotation));
+        var transform = Transform;
+        if (transform.Version != _viewVersion || FieldOfView != _viewFov || screen.Width != _viewWidth || screen.Height != _viewHeight)
+        {
+            // Kept until the camera, its field of view or the screen changes: asked once per decoration per frame.
+            var rotation = transform.Rotation;
+            _viewRight = Vector3.Transform(Vector3.UnitX, rotation);
+            _viewUp = Vector3.Transform(Vector3.UnitY, rotation);
+            _viewForward = Vector3.Transform(Vector3.UnitZ, rotation);
+            _viewPosition = transform.Position;
+            _tanY = MathF.Tan(FieldOfView * MathF.PI / 360f);
+            _tanX = _tanY * (screen.Height == 0 ? 1f : (float)screen.Width / screen.Height);
+            _secY = MathF.Sqrt(1f + _tanY * _tanY);
+            _secX = MathF.Sqrt(1f + _tanX * _tanX);
+            (_viewVersion, _viewFov, _viewWidth, _viewHeight) = (transform.Version, FieldOfView, screen.Width, screen.Height);
+        }
+        var offset = centre - _viewPosition;
+        float z = Vector3.Dot(offset, _viewForward);
         if (z < NearClip - radius || z > FarClip + radius)
         {
             return false;
         }
         // A side plane through the eye at half-angle a with tan a = t: the sphere is outside when its centre is
-        // farther than the radius beyond it, (|x| - z·t)·cos a > r, cos a = 1/√(1 + t²).
-        float x = MathF.Abs(Vector3.Dot(offset, Vector3.Transform(Vector3.UnitX, rotation)));
-        float y = MathF.Abs(Vector3.Dot(offset, Vector3.Transform(Vector3.UnitY, rotation)));
-        return (x - z * tanX) <= radius * MathF.Sqrt(1f + tanX * tanX)
-            && (y - z * tanY) <= radius * MathF.Sqrt(1f + tanY * tanY);
+        // farther than the radius beyond it, (|x| - z·t)·cos a > r, 1/cos a = √(1 + t²).
+        float x = MathF.Abs(Vector3.Dot(offset, _viewRight));
+        float y = MathF.Abs(Vector3.Dot(offset, _viewUp));
+        return x - z * _tanX <= radius * _secX && y - z * _tanY <= radius * _secY;
     }
 
     /// <summary>Where the ray through a screen point meets the plane z = <paramref name="planeZ"/>.</summary>
