@@ -6,9 +6,9 @@ namespace Bellwisp.Benchmarks;
 /// <summary>
 /// A check that an optimisation left the game's behaviour as it was, bit for bit: plays a scene of
 /// <see cref="HeadlessScenes"/> for a number of frames and prints a digest of every physics body's pose and
-/// velocity (their float bits) after each frame, folded into one number, and of every object's world
-/// position (those under a spinning decoration left out). Run it on two builds and compare the lines. `frame-digest level N [FRAMES]` or
-/// `frame-digest menu BALLS [FRAMES]`.
+/// velocity (their float bits) after each frame, folded into one number, and once a second of every object's
+/// world position (those under a spinning decoration left out) and of every particle's bytes. Run it on two
+/// builds and compare the lines. `frame-digest level N [FRAMES]` or `frame-digest menu BALLS [FRAMES]`.
 /// </summary>
 internal static class FrameDigest
 {
@@ -25,6 +25,7 @@ internal static class FrameDigest
             using var session = what == "level" ? HeadlessScenes.LevelAtTower(dataDir, n) : HeadlessScenes.Menu(dataDir, n);
             ulong bodies = 14695981039346656037UL;
             ulong objects = bodies;
+            ulong particles = bodies;
             for (int i = 0; i < frames; i++)
             {
                 session.Frame(HeadlessHost.FrameSeconds);
@@ -35,6 +36,13 @@ internal static class FrameDigest
                 }
                 if (i % 60 == 59)
                 {
+                    foreach (var system in session.Engine.Scene.FindObjectsOfType<Bellwisp.Engine.Rendering.ParticleSystem>())
+                    {
+                        foreach (byte b in System.Runtime.InteropServices.MemoryMarshal.AsBytes(system.Particles))
+                        {
+                            particles = (particles ^ b) * 1099511628211UL;
+                        }
+                    }
                     foreach (var go in session.Engine.Scene.AllObjects())
                     {
                         // Spinning decorations are left out: they turn the same, but by angles they keep now.
@@ -48,7 +56,7 @@ internal static class FrameDigest
                 }
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{what} {n}, {frames} frames: bodies {bodies:x16}, objects {objects:x16}, score {Bellwisp.Game.Core.GlobalSettings.Score.Value}"));
+                $"{what} {n}, {frames} frames: bodies {bodies:x16}, objects {objects:x16}, particles {particles:x16}, score {Bellwisp.Game.Core.GlobalSettings.Score.Value}"));
             return 0;
         }
         finally

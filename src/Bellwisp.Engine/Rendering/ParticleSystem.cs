@@ -183,13 +183,15 @@ public sealed class ParticleSystem : Component, IUpdatable
         var localScale = Transform.LocalScale;
         float scale = (MathF.Abs(localScale.X) + MathF.Abs(localScale.Y) + MathF.Abs(localScale.Z)) / 3f;
         var axis = Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : Vector3.UnitY;
+        // The cone's frame is the same for every particle of the call: worked out once.
+        var cone = new Cone(axis, SpreadAngle);
         for (int i = 0; i < count && _count < _particles.Length; i++)
         {
             _movedThrough[_count] = _frame;
             _particles[_count++] = new Particle
             {
                 Position = origin,
-                Velocity = RandomDirection(axis) * (StartSpeed * (1f - SpeedVariation * NextFloat()) * scale),
+                Velocity = RandomDirection(cone) * (StartSpeed * (1f - SpeedVariation * NextFloat()) * scale),
                 Age = 0f,
                 Lifetime = Lifetime * (1f - LifetimeVariation * NextFloat()),
                 StartSize = StartSize * (1f - SizeVariation * NextFloat()) * scale,
@@ -378,16 +380,30 @@ public sealed class ParticleSystem : Component, IUpdatable
         return (x >> 8) * (1f / 16777216f);
     }
 
-    private Vector3 RandomDirection(Vector3 axis)
+    private Vector3 RandomDirection(in Cone cone)
     {
         // Uniform over the spherical cap of half-angle SpreadAngle around the axis.
-        float cosMax = MathF.Cos(Math.Clamp(SpreadAngle, 0f, 180f) * MathF.PI / 180f);
-        float cos = 1f - NextFloat() * (1f - cosMax);
+        float cos = 1f - NextFloat() * (1f - cone.CosMax);
         float sin = MathF.Sqrt(Math.Max(0f, 1f - cos * cos));
         float phi = NextFloat() * MathF.Tau;
-        var helper = MathF.Abs(axis.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
-        var u = Vector3.Normalize(Vector3.Cross(helper, axis));
-        var v = Vector3.Cross(axis, u);
-        return axis * cos + (u * MathF.Cos(phi) + v * MathF.Sin(phi)) * sin;
+        return cone.Axis * cos + (cone.U * MathF.Cos(phi) + cone.V * MathF.Sin(phi)) * sin;
+    }
+
+    /// <summary>An emission cone: its axis, two axes across it and the cosine of its half-angle.</summary>
+    private readonly struct Cone
+    {
+        public readonly Vector3 Axis;
+        public readonly Vector3 U;
+        public readonly Vector3 V;
+        public readonly float CosMax;
+
+        public Cone(Vector3 axis, float spreadDegrees)
+        {
+            Axis = axis;
+            CosMax = MathF.Cos(Math.Clamp(spreadDegrees, 0f, 180f) * MathF.PI / 180f);
+            var helper = MathF.Abs(axis.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
+            U = Vector3.Normalize(Vector3.Cross(helper, axis));
+            V = Vector3.Cross(axis, U);
+        }
     }
 }
