@@ -8,8 +8,8 @@ namespace Bellwisp.Benchmarks;
 /// same bodies, fixtures and joints, taken at the start of each iteration and stepped with the same dt.
 /// </summary>
 [MemoryDiagnoser]
-// A second or more of warm-up: the JIT moves the frame's code to its optimised tier only after ~100 ms without new compilations.
-[WarmupCount(60)]
+[Config(typeof(PinnedJitConfig))]
+[WarmupCount(10)]
 [IterationCount(15)]
 [InvocationCount(1)]
 public abstract class HeadlessFrameBenchmark
