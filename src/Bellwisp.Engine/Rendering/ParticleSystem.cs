@@ -19,13 +19,13 @@ public sealed class ParticleSystem : Component, IUpdatable
     public const int DefaultCapacity = 1000;
 
     // Steps of dt kept for the particles whose motion is behind (at 60 frames a second, 4 s: longer than the
-    // game's particles live, so a system that is never drawn never integrates motion).
+    // game's particles live, so a system whose particles are never read never integrates motion).
     private const int FrameLog = 256;
 
     private Particle[] _particles = new Particle[DefaultCapacity];
     // Per slot, the last step whose motion the particle has taken (its age is always current).
     private int[] _movedThrough = new int[DefaultCapacity];
-    private float[]? _frameDts;
+    private readonly float[] _frameDts = new float[FrameLog];
     private int _frame;
     // No live particle's motion is behind this step.
     private int _oldestMotion;
@@ -207,8 +207,8 @@ public sealed class ParticleSystem : Component, IUpdatable
     /// Only the ages are stepped here (they decide which particles live and in which slot). Motion is brought up
     /// to date when something reads <see cref="Particles"/>: each particle replays the steps it has not yet taken,
     /// from a log of the last frames' dt, with the same float operations in the same order as stepping it every
-    /// frame, so the results are the same to the bit. A system nobody draws (off screen, or headless) therefore
-    /// never integrates motion.
+    /// frame, so the results are the same to the bit. A system whose particles nobody reads (every one in a
+    /// headless run, which draws nothing) therefore never integrates motion.
     /// </remarks>
     public void Simulate(float dt)
     {
@@ -246,8 +246,7 @@ public sealed class ParticleSystem : Component, IUpdatable
             CatchUpOldest(_frame + 1 - FrameLog);
         }
         _frame++;
-        var log = _frameDts ??= new float[FrameLog];
-        log[_frame & (FrameLog - 1)] = dt;
+        _frameDts[_frame & (FrameLog - 1)] = dt;
         // The count in a local and the slots by reference: the loop then reads no field and checks no bound
         // per particle (i < count <= length always holds).
         ref var first = ref MemoryMarshal.GetArrayDataReference(_particles);
@@ -311,7 +310,7 @@ public sealed class ParticleSystem : Component, IUpdatable
     /// </summary>
     private void Move(ref Particle p, int from, int to)
     {
-        var log = _frameDts!;
+        var log = _frameDts;
         var gravity = _gravity;
         float drag = _drag;
         float vx = p.Velocity.X, vy = p.Velocity.Y, vz = p.Velocity.Z;
