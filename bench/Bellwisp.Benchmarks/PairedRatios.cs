@@ -12,15 +12,16 @@ namespace Bellwisp.Benchmarks;
 /// <see cref="StoreFlushBenchmarks"/> (a gem's save against a bare append and fsync of the same bytes).
 /// The JIT is pinned: the command runs itself again with tiered compilation off, so every method is compiled
 /// once, optimised, before its first call, and neither side is timed half-warmed (with the tiers on, how far a
-/// frame's code has got decides the figure; `--tiered` keeps them on and warms up for <see cref="TieredWarmup"/>
-/// blocks first). Times are the thread's CPU time (what other processes take is not in it) and wall time.
+/// frame's code has got decides the figure; `--tiered` keeps them on and warms up for
+/// <see cref="TieredWarmupSeconds"/> of each scene first: the JIT promotes code only after it has seen no new
+/// compilations for a while, so a warm-up is a matter of time, not of frames). Times are the thread's CPU time (what other processes take is not in it) and wall time.
 /// `ratios [BLOCKS]`.
 /// </summary>
 internal static class PairedRatios
 {
     public const string Command = "ratios";
 
-    private const int TieredWarmup = 400;
+    private const double TieredWarmupSeconds = 5;
 
     public static int Run(string[] args)
     {
@@ -48,10 +49,11 @@ internal static class PairedRatios
             return child.ExitCode;
         }
 
-        int warmup = tiered ? TieredWarmup : 3;
+        // Blocks, or (negative) seconds.
+        double warmup = tiered ? -TieredWarmupSeconds : 3;
         int heaviest = HeaviestLevel();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ratios: {blocks} blocks a side after {warmup} each, JIT {(tiered ? "tiered (default)" : "DOTNET_TieredCompilation=0")}, .NET {Environment.Version}, {Environment.ProcessorCount} cores, load {Load()}"));
+            $"ratios: {blocks} blocks a side after {(tiered ? $"{TieredWarmupSeconds} s of blocks" : $"{warmup} blocks")} each, JIT {(tiered ? "tiered (default)" : "DOTNET_TieredCompilation=0")}, .NET {Environment.Version}, {Environment.ProcessorCount} cores, load {Load()}"));
         Console.WriteLine("| What | Baseline in the same run | Side, median (thread CPU) | Baseline, median | Ratio, thread CPU: median (spread of blocks) | Ratio, wall |");
         Console.WriteLine("|---|---|---|---|---|---|");
         foreach (int level in new[] { 1, heaviest }.Distinct())
@@ -114,14 +116,21 @@ internal static class PairedRatios
 
     /// <summary>Blocks of <paramref name="side"/> and <paramref name="baseline"/> in turns, each a run of
     /// <paramref name="perBlock"/> operations; <paramref name="before"/> runs untimed before each pair.</summary>
-    private static Result Measure(int blocks, int warmup, int perBlock, Action side, Action baseline, Action? before)
+    private static Result Measure(int blocks, double warmup, int perBlock, Action side, Action baseline, Action? before)
     {
         var cpu = new List<double>();
         var wall = new List<double>();
         var sideCpu = new List<double>();
         var baseCpu = new List<double>();
-        for (int b = 0; b < warmup + blocks; b++)
+        // A warm-up given in seconds (negative) runs blocks until that much time has passed.
+        var warming = Stopwatch.StartNew();
+        int warmBlocks = warmup >= 0 ? (int)warmup : int.MaxValue;
+        for (int b = 0; b < (long)warmBlocks + blocks; b++)
         {
+            if (warmup < 0 && warmBlocks == int.MaxValue && warming.Elapsed.TotalSeconds >= -warmup)
+            {
+                warmBlocks = b;
+            }
             before?.Invoke();
             double sCpu = 0, sWall = 0, bCpu = 0, bWall = 0;
             for (int turn = 0; turn < 2; turn++)
@@ -141,7 +150,7 @@ internal static class PairedRatios
                     (bCpu, bWall) = (c, w);
                 }
             }
-            if (b >= warmup)
+            if (b >= warmBlocks)
             {
                 cpu.Add(sCpu / bCpu);
                 wall.Add(sWall / bWall);
