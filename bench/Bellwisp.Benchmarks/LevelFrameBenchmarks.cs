@@ -12,7 +12,7 @@ namespace Bellwisp.Benchmarks;
 /// </summary>
 public class LevelFrameBenchmarks : HeadlessFrameBenchmark
 {
-    [Params(1, 20)]
+    [Params(1, 40)]
     public int Level { get; set; }
 
     [Params(1, 2, 4)]
