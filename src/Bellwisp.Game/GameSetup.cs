@@ -65,6 +65,7 @@ public static class GameSetup
         var startUpObject = new GameObject("StartUp");
         var startUp = startUpObject.AddComponent<StartUp>();
         startUp.Services = services;
+        startUp.Camera = camera;
         startUp.Balance = balance;
         var background = new Material(ColorSchemes.All[0].Background, "Background");
         var foreground = new Material(ColorSchemes.All[0].Foreground, "Foreground");

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Bellwisp.Game.Services.Ads;
@@ -168,6 +169,16 @@ public sealed class HostCommandLine
         CustomParser = ParseEnvironmentId,
     };
 
+    private readonly Option<bool> _installDesktop = new("--install-desktop")
+    {
+        Description = "(Linux) Put Bellwisp in the applications menu: a .desktop entry and icons under $XDG_DATA_HOME",
+    };
+
+    private readonly Option<bool> _uninstallDesktop = new("--uninstall-desktop")
+    {
+        Description = "(Linux) Take Bellwisp out of the applications menu again (progress is kept)",
+    };
+
     private readonly Option<Uri?> _projectPage = new("--project-page")
     {
         HelpName = "URL",
@@ -177,11 +188,19 @@ public sealed class HostCommandLine
 
     public HostCommandLine(Func<HostOptions, int> run)
     {
-        Root = new RootCommand("Bellwisp: swing a ball on a rope up through the levels.")
+        Root = new RootCommand(Description)
         {
             _dataDir, _headless, _script, _trace, _screenshot, _pref, _remoteSettings, _levelsDir, _seed, _bot,
             _levels, _report, _size, _audioOut, _record, _recordFrom, _recordSeconds, _recordWidth, _demo, _config, _adAppKey, _adConsent, _remoteEnvironment, _projectPage,
+            _installDesktop, _uninstallDesktop,
         };
+        foreach (var option in Root.Options)
+        {
+            if (option is VersionOption version)
+            {
+                version.Action = new PrintVersion();
+            }
+        }
         _dataDir.Validators.Add(NotEmpty);
         _script.Validators.Add(NotEmpty);
         _trace.Validators.Add(NotEmpty);
@@ -215,6 +234,12 @@ public sealed class HostCommandLine
             return run(options);
         });
     }
+
+    /// <summary>What --help says above the options: the game, and how to play it.</summary>
+    public const string Description =
+        "Bellwisp: swing a ball on a rope up through the levels, breaking crates, to the multiplier tower.\n"
+        + "Play with one finger: hold the mouse button, Space or a gamepad's A to shoot the rope at the pointer, let go to fly.\n"
+        + "Esc or the pad's B goes back, P pauses, F11 switches full screen. With no options the game opens its window.";
 
     public RootCommand Root { get; }
 
@@ -258,6 +283,8 @@ public sealed class HostCommandLine
         AdConsent = result.GetValue(_adConsent),
         RemoteEnvironmentId = result.GetValue(_remoteEnvironment),
         ProjectPageUrl = result.GetValue(_projectPage),
+        InstallDesktop = result.GetValue(_installDesktop),
+        UninstallDesktop = result.GetValue(_uninstallDesktop),
     };
 
     /// <summary>Options that make no sense together; checked once each option is good on its own.</summary>
@@ -286,6 +313,10 @@ public sealed class HostCommandLine
             return "--record and --screenshot: choose one";
         }
         bool headless = options.Headless || (options.Bot && options.RecordPath is null);
+        if (options.InstallDesktop && options.UninstallDesktop)
+        {
+            return "--install-desktop and --uninstall-desktop: choose one";
+        }
         if (options.Levels is not null && !options.Bot)
         {
             return "--levels chooses the levels of --bot; add --bot";
@@ -315,6 +346,18 @@ public sealed class HostCommandLine
             return "--audio-out needs --headless (a window plays its audio on the device)";
         }
         return null;
+    }
+
+    /// <summary>--version: one line, "Bellwisp 0.9.0 (commit abc1234)", whatever else the command line says.</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override bool ClearsParseErrors => true;
+
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(BuildInfo.Describe());
+            return 0;
+        }
     }
 
     private static int UsageError(string message)

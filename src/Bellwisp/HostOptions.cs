@@ -70,4 +70,10 @@ public sealed record HostOptions
     public Guid? RemoteEnvironmentId { get; init; }
 
     public Uri? ProjectPageUrl { get; init; }
+
+    /// <summary>--install-desktop: put the game in the Linux applications menu, then end.</summary>
+    public bool InstallDesktop { get; init; }
+
+    /// <summary>--uninstall-desktop: take it out again, then end.</summary>
+    public bool UninstallDesktop { get; init; }
 }

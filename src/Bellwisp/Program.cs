@@ -13,6 +13,10 @@ public static class Program
     {
         try
         {
+            if (options.InstallDesktop || options.UninstallDesktop)
+            {
+                return DesktopInstall.Run(options.InstallDesktop, Console.Out, Console.Error);
+            }
             if (options.RecordPath is not null)
             {
                 return WindowRecorder.Run(options);

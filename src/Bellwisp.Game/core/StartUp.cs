@@ -4,6 +4,7 @@ using Bellwisp.Game.Data;
 using Bellwisp.Game.Services;
 using Bellwisp.Game.Services.Notifications;
 using Bellwisp.Game.Utils;
+using EngineCamera = Bellwisp.Engine.Camera.Camera;
 
 namespace Bellwisp.Game.Core;
 
@@ -47,6 +48,14 @@ public sealed class StartUp : Component
     /// <summary>Shared by the level's foreground pieces; takes the scheme's foreground colour.</summary>
     public Material? ForegroundMaterial { get; set; }
 
+    /// <summary>
+    /// The main camera. Its background is all a window shows beside the portrait game, so in a level it takes the
+    /// level's background colour, and behind the machine its own colour again.
+    /// </summary>
+    public EngineCamera? Camera { get; set; }
+
+    private System.Numerics.Vector4? _machineBackground;
+
     /// <summary>The services of this run (store, advertising, remote settings, notifications, analytics).</summary>
     public GameServices? Services { get; set; }
 
@@ -79,6 +88,7 @@ public sealed class StartUp : Component
         var self = Require();
         LeaveLevel();
         self.Reload(self.MachineLoaderTemplate);
+        self.ShowMachineBackground();
         GameState.Value = GameStateEnum.Menu;
         if (GlobalSettings.PlayerData.Level >= RemoteConfigController.RateUsLevel
             && self.Services!.Store.GetInt(RateUsKey, 0) != 1)
@@ -94,6 +104,7 @@ public sealed class StartUp : Component
         var self = Require();
         LeaveLevel();
         self.Reload(self.MachineLoaderTemplate);
+        self.ShowMachineBackground();
         GameState.Value = GameStateEnum.Shop;
     }
 
@@ -208,6 +219,19 @@ public sealed class StartUp : Component
         var scheme = schemes.GetRandom();
         BackgroundMaterial?.SetColor(ColorProperty, scheme.Background);
         ForegroundMaterial?.SetColor(ColorProperty, scheme.Foreground);
+        if (Camera)
+        {
+            _machineBackground ??= Camera!.BackgroundColor;
+            Camera!.BackgroundColor = scheme.Background;
+        }
+    }
+
+    private void ShowMachineBackground()
+    {
+        if (Camera && _machineBackground is { } colour)
+        {
+            Camera!.BackgroundColor = colour;
+        }
     }
 
     protected override void Awake()

@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace Bellwisp.Desktop;
 
 /// <summary>
-/// The windowed host: opens a resizable portrait window, turns mouse and touch into engine touches and Esc
-/// into the back button, runs one engine frame per drawn frame, draws the scene and the UI, pauses while the
-/// window is unfocused, and writes the last frame as a PNG when asked.
+/// The windowed host: opens a resizable window where it was last time, turns the mouse, Space, a gamepad and
+/// touch into engine touches and Esc or the pad's B into the back button (<see cref="DesktopControls"/>), runs
+/// one engine frame per drawn frame, draws the game in a portrait frame centred in the window, pauses on P or
+/// while the window is unfocused, and writes the last frame as a PNG when asked.
 /// </summary>
 public static class DesktopHost
 {
@@ -39,7 +40,8 @@ public static class DesktopHost
         });
         // The font's glyphs are rasterised beside both: only their upload needs the window.
         var rasterising = Task.Run(HostFont.Rasterise);
-        var (width, height) = options.Size ?? (DefaultWidth, DefaultHeight);
+        var window = DesktopWindow.Prepare(WindowStatePath(options), Warn);
+        var (width, height) = options.Size ?? (window.Saved is { } saved ? (saved.Width, saved.Height) : (DefaultWidth, DefaultHeight));
         HostDrawing? drawing = null;
         bool open = false;
         try
@@ -47,6 +49,7 @@ public static class DesktopHost
             open = OpenWindow(width, height);
             if (open)
             {
+                window.Opened();
                 // The font and the shader load while the game is still being built.
                 drawing = new HostDrawing(rasterising.GetAwaiter().GetResult());
             }
@@ -86,7 +89,7 @@ public static class DesktopHost
                 Console.Error.WriteLine(NoWindow);
                 return 1;
             }
-            return RunInWindow(session, SettingsFor(session.Options), drawing);
+            return RunInWindow(session, SettingsFor(session.Options), drawing, window);
         }
     }
 
@@ -104,8 +107,28 @@ public static class DesktopHost
             Console.Error.WriteLine(NoWindow);
             return 1;
         }
-        return RunInWindow(session, settings, new HostDrawing());
+        var window = DesktopWindow.Prepare(statePath: null, Warn);
+        window.Opened();
+        return RunInWindow(session, settings, new HostDrawing(), window);
     }
+
+    /// <summary>
+    /// The window's state file, for a run a player starts: one that a script drives, that takes a screenshot or
+    /// that is given its size opens the same window every time, and leaves none behind.
+    /// </summary>
+    internal static string? WindowStatePath(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.ScriptPath is not null || options.ScreenshotPath is not null || options.Size is not null || options.Demo)
+        {
+            return null;
+        }
+        string? configDir = Path.GetDirectoryName(Settings.ConfigDirs.DefaultSettingsFile());
+        return configDir is null ? null : Path.Combine(configDir, WindowStateFile.FileName);
+    }
+
+    /// <summary>A warning of the window's own, before or beside the game's log.</summary>
+    private static void Warn(string text) => Console.Error.WriteLine($"warning: {text}");
 
     private static DesktopRunSettings SettingsFor(HostOptions options)
     {
@@ -131,7 +154,7 @@ public static class DesktopHost
     }
 
     /// <summary>Runs the session in the open window until it ends, then closes the window.</summary>
-    private static int RunInWindow(HostSession session, DesktopRunSettings settings, HostDrawing drawing)
+    private static int RunInWindow(HostSession session, DesktopRunSettings settings, HostDrawing drawing, DesktopWindow window)
     {
         var engine = session.Engine;
         string? screenshotPath = session.Options.ScreenshotPath is { } path ? Path.GetFullPath(path) : null;
@@ -149,10 +172,11 @@ public static class DesktopHost
         }
         try
         {
-            exitCode = Loop(session, settings, drawing, audio, screenshotPath);
+            exitCode = Loop(session, settings, drawing, audio, screenshotPath, window);
         }
         finally
         {
+            window.Save();
             audio.Dispose();
             drawing.Dispose();
             Raylib.CloseWindow();
@@ -191,11 +215,13 @@ public static class DesktopHost
         return true;
     }
 
-    private static int Loop(HostSession session, DesktopRunSettings settings, HostDrawing drawing, DesktopAudio audio, string? screenshotPath)
+    private static int Loop(HostSession session, DesktopRunSettings settings, HostDrawing drawing, DesktopAudio audio, string? screenshotPath,
+        DesktopWindow window)
     {
         var engine = session.Engine;
-        var pointer = new PointerInput();
-        var pause = new FocusPause(engine.Time, audio.SetMuted);
+        var snapshot = new ControlsSnapshot();
+        // A scripted run has no one to click: it goes on by itself when focus returns.
+        var controls = new DesktopControls(engine, audio.SetMuted, goOnWithFocus: session.Script is not null, engine.Log.Warning);
         var timings = new FrameTimings();
         int targetRate = Math.Max(1, engine.Time.TargetFrameRate);
         double delta = 1.0 / targetRate;
@@ -210,20 +236,21 @@ public static class DesktopHost
         {
             width = Raylib.GetScreenWidth();
             height = Raylib.GetScreenHeight();
-            engine.Screen.Width = width;
-            engine.Screen.Height = height;
-            pause.Update(Raylib.IsWindowFocused());
-            pointer.Poll(engine.Input, height);
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            var frame = PortraitFrame.Of(width, height);
+            engine.Screen.Width = frame.Width;
+            engine.Screen.Height = frame.Height;
+            RaylibControls.Read(snapshot);
+            if (controls.Apply(snapshot, frame))
             {
-                engine.Back.TryInvoke();
+                window.ToggleFullScreen();
             }
+            window.Track();
 
             session.Frame(delta);
             long updated = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
-            drawing.Draw(engine, width, height);
+            drawing.Draw(engine, width, frame, controls.Pause.IsPaused);
             bool last = session.IsFinished || (settings.FrameLimit is { } limit && timings.TotalFrames + 1 >= limit);
             if (last && screenshotPath is not null && !WriteScreenshot(screenshotPath))
             {
@@ -265,7 +292,7 @@ public static class DesktopHost
                 break;
             }
         }
-        pointer.ReleaseAll(engine.Input);
+        controls.Pointer.ReleaseAll(engine.Input);
         if (settings.ReportTiming)
         {
             Console.WriteLine(timings.Describe(width, height));

@@ -1,5 +1,6 @@
 using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Rendering;
+using Raylib_cs;
 
 namespace Bellwisp.Desktop;
 
@@ -40,12 +41,47 @@ internal sealed class HostDrawing : IDisposable
         }
     }
 
-    /// <summary>Draws the scene as the engine's last frame left it, then the UI over it.</summary>
-    public void Draw(GameEngine engine, int width, int height)
+    /// <summary>Draws the scene as the engine's last frame left it, then the UI over it, in the whole window.</summary>
+    public void Draw(GameEngine engine, int width, int height) => Draw(engine, width, new PortraitFrame(0, width, height), paused: false);
+
+    /// <summary>
+    /// Draws the scene and the UI in <paramref name="frame"/>. The background clears the whole window, so the
+    /// sides beside a narrower frame show the level's background colour; nothing else reaches them. A paused
+    /// game gets the paused overlay on top.
+    /// </summary>
+    public void Draw(GameEngine engine, int windowWidth, PortraitFrame frame, bool paused)
     {
         _queue.Collect(engine.Scene);
-        Scene.Draw(_queue, width, height);
-        Ui.Draw(engine.UI, height);
+        bool sides = frame.HasSides(windowWidth);
+        if (sides)
+        {
+            EnterFrame(frame.Left, frame.Width, frame.Height);
+        }
+        Scene.Draw(_queue, frame.Width, frame.Height);
+        Ui.Draw(engine.UI, frame.Height, frame.Left);
+        if (paused)
+        {
+            PauseOverlay.Draw(Font, frame.Width, frame.Height);
+        }
+        if (sides)
+        {
+            EnterFrame(0, windowWidth, frame.Height);
+        }
+    }
+
+    /// <summary>Points drawing at a part of the window: its viewport, with the 2D projection in its own pixels.</summary>
+    internal static void EnterFrame(int left, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // The viewport is in framebuffer pixels, which a high-density display makes more than window pixels.
+        float scaleX = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
+        float scaleY = Raylib.GetScreenHeight() > 0 ? (float)Raylib.GetRenderHeight() / Raylib.GetScreenHeight() : 1f;
+        Rlgl.Viewport((int)(left * scaleX), 0, (int)(width * scaleX), (int)(height * scaleY));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     public void Dispose()

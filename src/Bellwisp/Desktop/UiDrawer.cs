@@ -20,6 +20,7 @@ internal sealed class UiDrawer : IDisposable
     private readonly List<Segment> _segments = new();
     private readonly List<float> _lineWidths = new();
     private int _height;
+    private int _left;
 
     /// <summary>While set, every primitive drawn is also added to it.</summary>
     public DrawRecording? Recording { get; set; }
@@ -29,9 +30,11 @@ internal sealed class UiDrawer : IDisposable
         _font = font;
     }
 
-    public void Draw(UiSystem ui, int height)
+    /// <param name="left">Where the UI's screen starts in the window: scissor rects are in window pixels.</param>
+    public void Draw(UiSystem ui, int height, int left = 0)
     {
         _height = height;
+        _left = left;
         ui.BuildDrawList(_list);
         var commands = _list.Commands;
         for (int i = 0; i < commands.Length; i++)
@@ -122,7 +125,7 @@ internal sealed class UiDrawer : IDisposable
         {
             var clip = ToRaylib(c.Rect);
             var scissor = new Rectangle(MathF.Floor(clip.X), MathF.Floor(clip.Y), MathF.Ceiling(clip.Width), MathF.Ceiling(clip.Height));
-            Raylib.BeginScissorMode((int)scissor.X, (int)scissor.Y, (int)scissor.Width, (int)scissor.Height);
+            Raylib.BeginScissorMode(_left + (int)scissor.X, (int)scissor.Y, (int)scissor.Width, (int)scissor.Height);
             Recording?.Add(new DrawOp(DrawOpKind.ScissorOn) { Rect = scissor });
         }
         var color = SceneDrawer.ToColor(c.Color);
