@@ -15,18 +15,44 @@ internal static class RaylibControls
         snapshot.PadConnected = Raylib.IsGamepadAvailable(Pad);
         snapshot.PadA = snapshot.PadConnected && Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown);
         bool padB = snapshot.PadConnected && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight);
-        snapshot.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape) || padB;
-        snapshot.FullScreenPressed = Raylib.IsKeyPressed(KeyboardKey.F11);
-        snapshot.PausePressed = Raylib.IsKeyPressed(KeyboardKey.P);
         snapshot.Focused = Raylib.IsWindowFocused();
 
+        bool back = padB;
+        bool fullScreen = false;
+        bool pause = false;
         bool goOn = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right)
             || Raylib.IsMouseButtonPressed(MouseButton.Middle);
-        // Drain the frame's queue of pressed keys; F11 only changes the window.
+        // The frame's queue of pressed keys, not the key states: a tap quicker than a frame is down and up again
+        // before the frame looks, and only the queue still has it.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            goOn |= key != (int)KeyboardKey.F11;
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Escape:
+                    back = true;
+                    goOn = true;
+                    break;
+                case KeyboardKey.F11:
+                    // Only changes the window.
+                    fullScreen = true;
+                    break;
+                case KeyboardKey.P:
+                    pause = true;
+                    goOn = true;
+                    break;
+                case KeyboardKey.Space:
+                    // Held for this frame at least, however short the tap.
+                    snapshot.Space = true;
+                    goOn = true;
+                    break;
+                default:
+                    goOn = true;
+                    break;
+            }
         }
+        snapshot.BackPressed = back;
+        snapshot.FullScreenPressed = fullScreen;
+        snapshot.PausePressed = pause;
         if (snapshot.PadConnected)
         {
             goOn |= Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown) || padB
