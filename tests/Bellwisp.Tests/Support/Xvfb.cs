@@ -61,6 +61,9 @@ public static class Xvfb
         return new BellwispRun(process.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>The shared virtual display (":N"), started on first use: for tools that act on the game's window.</summary>
+    public static string Display => Server().Display;
+
     private static XServer Server()
     {
         lock (Gate)
