@@ -29,13 +29,13 @@ internal sealed unsafe class FontRaster : IDisposable
     public Image Atlas { get; private set; }
 
     /// <summary>Reads and rasterises the font file; null when it is missing or cannot be read.</summary>
-    public static FontRaster? Rasterise(string path, int size, int[] codepoints)
+    public static FontRaster? Rasterise(string path, int size, int[] codepoints) =>
+        File.Exists(path) ? Rasterise(File.ReadAllBytes(path), size, codepoints) : null;
+
+    /// <summary>Rasterises a font file's bytes; null when they cannot be read as a font.</summary>
+    public static FontRaster? Rasterise(byte[] data, int size, int[] codepoints)
     {
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-        byte[] data = File.ReadAllBytes(path);
+        ArgumentNullException.ThrowIfNull(data);
         GlyphInfo* glyphs;
         fixed (byte* file = data)
         fixed (int* points = codepoints)

@@ -3,13 +3,17 @@ using Raylib_cs;
 
 namespace Bellwisp.Desktop;
 
-/// <summary>The game's one font (DejaVu Sans Bold, shipped beside the executable), rasterised once at a large size.</summary>
+/// <summary>The game's one font (DejaVu Sans Bold, inside the executable so that a release is one file; its licence
+/// ships beside it), rasterised once at a large size.</summary>
 internal sealed unsafe class HostFont : IDisposable
 {
     /// <summary>Glyph height in the atlas; large enough that UI text at 1080p reference size stays sharp.</summary>
     public const int AtlasSize = 96;
 
     public const string RelativePath = "Assets/Fonts/DejaVuSans-Bold.ttf";
+
+    /// <summary>The font's name among the executable's resources.</summary>
+    public const string ResourceName = "DejaVuSans-Bold.ttf";
 
     private readonly Utf8Text _utf8 = new();
     private readonly bool _owned;
@@ -24,8 +28,18 @@ internal sealed unsafe class HostFont : IDisposable
 
     public static HostFont Load() => Load(Rasterise());
 
-    /// <summary>Rasterises the shipped font; any thread, no window needed. Null when the file is missing.</summary>
-    public static FontRaster? Rasterise() => FontRaster.Rasterise(FilePath, AtlasSize, Codepoints());
+    /// <summary>Rasterises the shipped font; any thread, no window needed. Null when it is missing.</summary>
+    public static FontRaster? Rasterise()
+    {
+        using var resource = typeof(HostFont).Assembly.GetManifestResourceStream(ResourceName);
+        if (resource is null)
+        {
+            return FontRaster.Rasterise(FilePath, AtlasSize, Codepoints());
+        }
+        var data = new byte[resource.Length];
+        resource.ReadExactly(data);
+        return FontRaster.Rasterise(data, AtlasSize, Codepoints());
+    }
 
     /// <summary>Uploads a rasterised font (the window must be open); without one, Raylib's built-in font.</summary>
     public static HostFont Load(FontRaster? raster)
