@@ -9,7 +9,7 @@ namespace Bellwisp.Benchmarks;
 /// bare Raylib program that opens the same window and draws one frame (bench/BareRaylib), both started as
 /// `dotnet X.dll` and timed from the process start to the marker line each prints once its first frame is on
 /// screen, in alternating order. Run it under xvfb-run: `dotnet run -c Release --project bench/Bellwisp.Benchmarks
-/// -- start-up [runs] [Bellwisp.dll]`. Both run on a scratch cache folder (XDG_CACHE_HOME); the game is measured once as a start
+/// -- start-up [runs] [Bellwisp.dll]`; a release's executable in place of the dll is started as it is. Both run on a scratch cache folder (XDG_CACHE_HOME); the game is measured once as a start
 /// after an earlier one (its start-up JIT profile there) and once as its very first start (the profile deleted
 /// before each run).
 /// </summary>
@@ -93,9 +93,14 @@ internal static class StartUpTime
     /// <summary>Milliseconds from starting the process to its first-frame line; the process is then left to finish.</summary>
     private static double Time(string dll, string[] args, string cacheHome)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A release (tools/release.sh) is its own executable; a build's dll runs on the installed runtime.
+        bool assembly = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(assembly ? "dotnet" : dll) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.Environment["XDG_CACHE_HOME"] = cacheHome;
-        info.ArgumentList.Add(dll);
+        if (assembly)
+        {
+            info.ArgumentList.Add(dll);
+        }
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);

@@ -3,14 +3,16 @@ using Raylib_cs;
 namespace Bellwisp.Desktop;
 
 /// <summary>
-/// The open window's life beyond drawing: its icon, the place it had last time (see <see cref="WindowStateFile"/>),
+/// The open window's life beyond drawing: its icon (painted on a worker and set once ready), the place it had last time (see <see cref="WindowStateFile"/>),
 /// F11's full screen (borderless, at the monitor's own resolution), and the state it leaves for the next run.
 /// </summary>
 internal sealed unsafe class DesktopWindow
 {
     private readonly string? _statePath;
     private readonly Action<string> _warn;
+    private readonly Task<byte[][]> _icons;
     private WindowState _windowed;
+    private bool _iconsSet;
 
     /// <param name="statePath">Where the state is kept; null: neither read nor written (a scripted or sized run).</param>
     private DesktopWindow(string? statePath, WindowState? saved, Action<string> warn)
@@ -18,6 +20,8 @@ internal sealed unsafe class DesktopWindow
         _statePath = statePath;
         _warn = warn;
         Saved = saved;
+        // Painted beside the window's opening and the game's building: the large sizes take a while.
+        _icons = Task.Run(() => Array.ConvertAll(GameIcon.Sizes, GameIcon.Paint));
         _windowed = new WindowState(0, 0, DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, false);
     }
 
@@ -34,10 +38,9 @@ internal sealed unsafe class DesktopWindow
         return new DesktopWindow(statePath, saved, warn);
     }
 
-    /// <summary>The window was opened: give it its icon, put it where it was (or centred) and full screen if it was.</summary>
+    /// <summary>The window was opened: put it where it was (or centred), and full screen if it was.</summary>
     public void Opened()
     {
-        SetIcons();
         if (Saved is not null)
         {
             var monitors = new MonitorArea[Raylib.GetMonitorCount()];
@@ -69,9 +72,15 @@ internal sealed unsafe class DesktopWindow
         Track();
     }
 
-    /// <summary>Remembers the windowed place each frame, so the state saved is right however the window ends.</summary>
+    /// <summary>Remembers the windowed place each frame, so the state saved is right however the window ends; gives
+    /// the window its icon once it is painted.</summary>
     public void Track()
     {
+        if (!_iconsSet && _icons.IsCompleted)
+        {
+            _iconsSet = true;
+            SetIcons();
+        }
         if (FullScreen || Raylib.IsWindowMinimized())
         {
             return;
@@ -95,14 +104,10 @@ internal sealed unsafe class DesktopWindow
         }
     }
 
-    private static void SetIcons()
+    private void SetIcons()
     {
         var sizes = GameIcon.Sizes;
-        var pixels = new byte[sizes.Length][];
-        for (int i = 0; i < sizes.Length; i++)
-        {
-            pixels[i] = GameIcon.Paint(sizes[i]);
-        }
+        var pixels = _icons.GetAwaiter().GetResult();
         var handles = new System.Runtime.InteropServices.GCHandle[sizes.Length];
         var images = new Image[sizes.Length];
         try
