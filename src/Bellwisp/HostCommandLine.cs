@@ -169,6 +169,13 @@ public sealed class HostCommandLine
         CustomParser = ParseEnvironmentId,
     };
 
+    private readonly Option<bool?> _colorBlindSafe = new("--color-blind-safe")
+    {
+        HelpName = "on|off",
+        Description = "Levels only in colour schemes that stay distinct with colour-blindness (default: as set in the game)",
+        CustomParser = ParseColorBlindSafe,
+    };
+
     private readonly Option<bool> _installDesktop = new("--install-desktop")
     {
         Description = "(Linux) Put Bellwisp in the applications menu: a .desktop entry and icons under $XDG_DATA_HOME",
@@ -192,7 +199,7 @@ public sealed class HostCommandLine
         {
             _dataDir, _headless, _script, _trace, _screenshot, _pref, _remoteSettings, _levelsDir, _seed, _bot,
             _levels, _report, _size, _audioOut, _record, _recordFrom, _recordSeconds, _recordWidth, _demo, _config, _adAppKey, _adConsent, _remoteEnvironment, _projectPage,
-            _installDesktop, _uninstallDesktop,
+            _colorBlindSafe, _installDesktop, _uninstallDesktop,
         };
         foreach (var option in Root.Options)
         {
@@ -283,6 +290,7 @@ public sealed class HostCommandLine
         AdConsent = result.GetValue(_adConsent),
         RemoteEnvironmentId = result.GetValue(_remoteEnvironment),
         ProjectPageUrl = result.GetValue(_projectPage),
+        ColorBlindSafe = result.GetValue(_colorBlindSafe),
         InstallDesktop = result.GetValue(_installDesktop),
         UninstallDesktop = result.GetValue(_uninstallDesktop),
     };
@@ -436,6 +444,16 @@ public sealed class HostCommandLine
             return url;
         }
         result.AddError($"--project-page {problem}");
+        return null;
+    }
+
+    private static bool? ParseColorBlindSafe(ArgumentResult result)
+    {
+        if (SettingValues.TryParseSwitch(result.Tokens[0].Value, out bool on, out string problem))
+        {
+            return on;
+        }
+        result.AddError($"--color-blind-safe {problem}");
         return null;
     }
 

@@ -71,6 +71,9 @@ public sealed record HostOptions
 
     public Uri? ProjectPageUrl { get; init; }
 
+    /// <summary>--color-blind-safe on|off; null: not given.</summary>
+    public bool? ColorBlindSafe { get; init; }
+
     /// <summary>--install-desktop: put the game in the Linux applications menu, then end.</summary>
     public bool InstallDesktop { get; init; }
 

@@ -7,6 +7,15 @@ namespace Bellwisp.Game.Content;
 /// <summary>The colour schemes a level is drawn in: a calm background and a foreground that reads well on it.</summary>
 public static class ColorSchemes
 {
+    /// <summary>The colour of what kills: spikes, the saw's teeth and hub.</summary>
+    public static readonly Vector4 Hazard = Rgb(0xE6394A);
+
+    /// <summary>
+    /// The least ΔE a colour-blind-safe scheme keeps between its background, its foreground (walls and crates) and
+    /// the hazards, seen normally and under each of <see cref="ColorVision.All"/>: well past a glance's threshold.
+    /// </summary>
+    public const float SafeContrast = 25f;
+
     public static readonly LevelColors[] All =
     [
         Scheme(0x2B2D5C, 0xFF8A65), // night indigo, coral
@@ -16,6 +25,15 @@ public static class ColorSchemes
         Scheme(0x4A2040, 0x9AD1FF), // wine, sky
         Scheme(0x263046, 0xF6F1E9), // slate, cream
     ];
+
+    /// <summary>The schemes a player with a colour-vision deficiency tells apart at a glance (the settings' colour-safe switch).</summary>
+    public static readonly LevelColors[] ColorBlindSafe = Array.FindAll(All, IsColorBlindSafe);
+
+    /// <summary>True when background, foreground and hazards stay <see cref="SafeContrast"/> apart under every deficiency.</summary>
+    public static bool IsColorBlindSafe(LevelColors scheme) =>
+        ColorVision.WorstDeltaE(scheme.Foreground, scheme.Background) >= SafeContrast
+        && ColorVision.WorstDeltaE(Hazard, scheme.Foreground) >= SafeContrast
+        && ColorVision.WorstDeltaE(Hazard, scheme.Background) >= SafeContrast;
 
     private static LevelColors Scheme(int background, int foreground) => new(Rgb(background), Rgb(foreground));
 }

@@ -38,7 +38,7 @@ public sealed class LevelPieceTemplates
     /// <summary>Share of its speed the ball keeps as it smashes through a tower block.</summary>
     public const float TowerSpeedKept = 0.985f;
 
-    private static readonly Vector4 DangerColor = Rgb(0xE6394A);
+    private static readonly Vector4 DangerColor = ColorSchemes.Hazard;
     private static readonly Vector4 SteelColor = Rgb(0xD9DDE3);
     private static readonly Vector4 GoldColor = Rgb(0xFFC83D);
     private static readonly Vector4 LabelColor = Rgb(0x1B1B2F);

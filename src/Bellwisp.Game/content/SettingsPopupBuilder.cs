@@ -14,7 +14,7 @@ namespace Bellwisp.Game.Content;
 /// </summary>
 public static class SettingsPopupBuilder
 {
-    private static readonly Vector2 CardSize = new(860f, 820f);
+    private static readonly Vector2 CardSize = new(860f, 1045f);
     private static readonly Vector2 SwitchSize = new(620f, 170f);
 
     /// <summary>Builds the popup, closed, into the scene and returns it; it listens for its trigger from its first frame.</summary>
@@ -29,14 +29,15 @@ public static class SettingsPopupBuilder
         var card = PopupArt.CardPanel(root, CardSize);
         PopupArt.Title(card, "Title", CardSize.Y / 2f - 130f, "SETTINGS");
         // Tints come from the popup when it opens; until then the switches show off.
-        popup.SoundButton = Switch(card, nameof(SettingsPopup.SoundButton), 20f, "SOUND", NoteIcon);
-        popup.HapticsButton = Switch(card, nameof(SettingsPopup.HapticsButton), -205f, "HAPTICS", PhoneIcon);
+        popup.SoundButton = Switch(card, nameof(SettingsPopup.SoundButton), 132f, "SOUND", NoteIcon);
+        popup.HapticsButton = Switch(card, nameof(SettingsPopup.HapticsButton), -93f, "HAPTICS", PhoneIcon);
+        popup.ColorSafeButton = Switch(card, nameof(SettingsPopup.ColorSafeButton), -318f, "COLOR-SAFE", EyeIcon, captionSize: 46f);
         popup.CloseButton = PopupArt.CloseButton(card, CardSize, nameof(SettingsPopup.CloseButton));
         return root;
     }
 
     /// <summary>A switch: its icon on the left, the caption, and a tag on the right that says ON or OFF.</summary>
-    private static Button Switch(GameObject card, string name, float y, string caption, Action<GameObject> icon)
+    private static Button Switch(GameObject card, string name, float y, string caption, Action<GameObject> icon, float captionSize = 56f)
     {
         var button = PopupArt.PillButton(card, name, new Vector2(0f, y), SwitchSize, caption, SettingsPopup.OffColor);
         var face = button.GameObject;
@@ -48,7 +49,7 @@ public static class SettingsPopupBuilder
             {
                 rect.AnchoredPosition = new Vector2(-24f, rect.AnchoredPosition.Y);
                 rect.SizeDelta = new Vector2(300f, rect.SizeDelta.Y);
-                child.GetComponent<Label>()!.FontSize = 56f;
+                child.GetComponent<Label>()!.FontSize = captionSize;
             }
         }
         var holder = DetachedUi.Rect(face, "Icon", new Vector2(-236f, 0f), new Vector2(100f)).GameObject;
@@ -78,5 +79,13 @@ public static class SettingsPopupBuilder
             float height = MathF.Abs(x) > 40f ? 22f : 36f;
             DetachedUi.Image(holder, x < 0 ? $"BuzzLeft{-x}" : $"BuzzRight{x}", new Vector2(x, 0f), new Vector2(6f, height), Sprite.RoundedRect(3f), PopupArt.Ink);
         }
+    }
+
+    /// <summary>An eye: colours seen as a player sees them.</summary>
+    private static void EyeIcon(GameObject holder)
+    {
+        DetachedUi.Image(holder, "White", Vector2.Zero, new Vector2(84f, 48f), Sprite.RoundedRect(24f), PopupArt.Ink);
+        DetachedUi.Image(holder, "Iris", Vector2.Zero, new Vector2(38f, 38f), Sprite.Circle, PopupArt.Card);
+        DetachedUi.Image(holder, "Pupil", Vector2.Zero, new Vector2(16f, 16f), Sprite.Circle, PopupArt.Ink);
     }
 }

@@ -16,6 +16,9 @@ namespace Bellwisp.Game.Core;
 public sealed class StartUp : Component
 {
     private const string RateUsKey = "RATE_US";
+
+    /// <summary>The settings popup's colour-safe switch, 1 when on.</summary>
+    public const string ColorSafeKey = "COLOR_SAFE";
     private const string ColorProperty = "_Color";
     private static StartUp? _instance;
 
@@ -55,6 +58,24 @@ public sealed class StartUp : Component
     public EngineCamera? Camera { get; set; }
 
     private System.Numerics.Vector4? _machineBackground;
+
+    /// <summary>
+    /// Levels only in the colour-blind-safe schemes. The run's setting (settings file or command line) when it has
+    /// one, else the player's last choice in the settings popup.
+    /// </summary>
+    public bool ColorBlindSafe { get; private set; }
+
+    /// <summary>The settings popup's switch: takes effect from the next level and is saved for later runs.</summary>
+    public void SetColorBlindSafe(bool value)
+    {
+        ColorBlindSafe = value;
+        var store = Services?.Store;
+        if (store is not null)
+        {
+            store.SetInt(ColorSafeKey, value ? 1 : 0);
+            store.Flush();
+        }
+    }
 
     /// <summary>The services of this run (store, advertising, remote settings, notifications, analytics).</summary>
     public GameServices? Services { get; set; }
@@ -216,7 +237,7 @@ public sealed class StartUp : Component
         {
             return;
         }
-        var scheme = schemes.GetRandom();
+        var scheme = ColorBlindSafe ? PickSafe(schemes.Levels) : schemes.GetRandom();
         BackgroundMaterial?.SetColor(ColorProperty, scheme.Background);
         ForegroundMaterial?.SetColor(ColorProperty, scheme.Foreground);
         if (Camera)
@@ -224,6 +245,13 @@ public sealed class StartUp : Component
             _machineBackground ??= Camera!.BackgroundColor;
             Camera!.BackgroundColor = scheme.Background;
         }
+    }
+
+    /// <summary>One of the schemes that stay distinct under the colour-vision deficiencies, each with the same chance.</summary>
+    private static LevelColors PickSafe(LevelColors[] schemes)
+    {
+        var safe = Array.FindAll(schemes, Content.ColorSchemes.IsColorBlindSafe);
+        return safe.Length > 0 ? safe.Random() : schemes.Random();
     }
 
     private void ShowMachineBackground()
@@ -240,6 +268,7 @@ public sealed class StartUp : Component
         Time.TargetFrameRate = 60;
         Engine.Tweens.SetCapacity(500, 50);
         var services = Services ?? throw new InvalidOperationException("StartUp needs the run's services.");
+        ColorBlindSafe = services.Settings.ColorBlindSafe ?? services.Store.GetInt(ColorSafeKey, 0) == 1;
         AdsManager.Init(Engine, services, services.Settings.AdAppKey.Value);
         NotificationsManager.Init("Bellwisp", "gems");
         GameState.OnUpdate += TraceState;

@@ -6,8 +6,8 @@ using Bellwisp.Game.Core;
 namespace Bellwisp.Game.UI;
 
 /// <summary>
-/// The settings popup over the menu: a sound switch, a haptics switch that is shown off and does nothing, and
-/// a close button. A switch is a button whose image is amber when on and grey when off. The popup does not
+/// The settings popup over the menu: a sound switch, a haptics switch that is shown off and does nothing, a
+/// colour-safe switch, and a close button. A switch is a button whose image is amber when on and grey when off. The popup does not
 /// follow the game state; it stays open until closed (close button or Esc).
 /// </summary>
 public sealed class SettingsPopup : Component
@@ -28,6 +28,9 @@ public sealed class SettingsPopup : Component
 
     /// <summary>Shown switched off; has no action.</summary>
     public Button? HapticsButton { get; set; }
+
+    /// <summary>Levels only in the colour-blind-safe colour schemes, from the next level on.</summary>
+    public Button? ColorSafeButton { get; set; }
 
     /// <summary>The popup's own canvas; the popup is open exactly while it is enabled.</summary>
     public Canvas? Canvas => _canvas;
@@ -75,6 +78,7 @@ public sealed class SettingsPopup : Component
         Need(_canvas, "canvas").Enabled = true;
         UpdateButton(Need(SoundButton, nameof(SoundButton)), GlobalSettings.GameSettings.Sound);
         UpdateButton(Need(HapticsButton, nameof(HapticsButton)), false);
+        UpdateButton(Need(ColorSafeButton, nameof(ColorSafeButton)), StartUp.Instance?.ColorBlindSafe ?? false);
         SetBackHandler(true);
     }
 
@@ -83,6 +87,14 @@ public sealed class SettingsPopup : Component
     {
         GlobalSettings.SetSound(!GlobalSettings.GameSettings.Sound);
         UpdateButton(Need(SoundButton, nameof(SoundButton)), GlobalSettings.GameSettings.Sound);
+    }
+
+    /// <summary>Turns the colour-safe schemes over, saves the choice at once, and shows it.</summary>
+    public void SwitchColorSafe()
+    {
+        var startUp = StartUp.Instance;
+        startUp?.SetColorBlindSafe(!startUp.ColorBlindSafe);
+        UpdateButton(Need(ColorSafeButton, nameof(ColorSafeButton)), startUp?.ColorBlindSafe ?? false);
     }
 
     public void ClosePopup()
@@ -102,6 +114,7 @@ public sealed class SettingsPopup : Component
         StartUp.PopupTrigger += OnPopupTrigger;
         Need(CloseButton, nameof(CloseButton)).OnClick.AddListener(ClosePopup);
         Need(SoundButton, nameof(SoundButton)).OnClick.AddListener(SwitchSound);
+        Need(ColorSafeButton, nameof(ColorSafeButton)).OnClick.AddListener(SwitchColorSafe);
         // The haptics switch gets no action: it can be pressed, and nothing changes.
     }
 

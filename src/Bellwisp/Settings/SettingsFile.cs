@@ -17,12 +17,13 @@ public static class SettingsFile
     public const string RemoteSettingsUrlName = "remoteSettingsUrl";
     public const string RemoteEnvironmentIdName = "remoteEnvironmentId";
     public const string ProjectPageUrlName = "projectPageUrl";
+    public const string ColorBlindSafeName = "colorBlindSafe";
 
     /// <summary>A settings file is a few lines; anything bigger is not one.</summary>
     public const int MaxBytes = 64 * 1024;
 
     private static readonly string[] Names =
-        [AdAppKeyName, AdConsentName, RemoteSettingsUrlName, RemoteEnvironmentIdName, ProjectPageUrlName];
+        [AdAppKeyName, AdConsentName, RemoteSettingsUrlName, RemoteEnvironmentIdName, ProjectPageUrlName, ColorBlindSafeName];
 
     private static readonly JsonDocumentOptions DocumentOptions = new()
     {
@@ -132,6 +133,12 @@ public static class SettingsFile
                 if (SettingValues.TryParseEnvironmentId(text, out Guid environment, out problem))
                 {
                     return settings with { RemoteEnvironmentId = environment };
+                }
+                break;
+            case ColorBlindSafeName:
+                if (SettingValues.TryParseSwitch(text, out bool safe, out problem))
+                {
+                    return settings with { ColorBlindSafe = safe };
                 }
                 break;
             default:

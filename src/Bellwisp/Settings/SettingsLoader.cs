@@ -22,6 +22,7 @@ public static class SettingsLoader
             RemoteSettingsUrl = options.RemoteSettingsUrl ?? settings.RemoteSettingsUrl,
             RemoteEnvironmentId = options.RemoteEnvironmentId ?? settings.RemoteEnvironmentId,
             ProjectPageUrl = options.ProjectPageUrl ?? settings.ProjectPageUrl,
+            ColorBlindSafe = options.ColorBlindSafe ?? settings.ColorBlindSafe,
         };
     }
 }

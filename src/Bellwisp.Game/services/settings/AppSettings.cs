@@ -30,4 +30,8 @@ public sealed record AppSettings
 
     /// <summary>The game's page, opened where a store would show its review flow.</summary>
     public Uri ProjectPageUrl { get; init; } = DefaultProjectPageUrl;
+
+    /// <summary>Levels only in the colour-blind-safe schemes, for this run; null: as the player last set it in the
+    /// settings popup (off at first).</summary>
+    public bool? ColorBlindSafe { get; init; }
 }

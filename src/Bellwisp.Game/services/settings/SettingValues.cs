@@ -8,6 +8,19 @@ namespace Bellwisp.Game.Services.Settings;
 /// </summary>
 public static class SettingValues
 {
+    /// <summary>A switch: "on" or "off".</summary>
+    public static bool TryParseSwitch(string? text, out bool on, out string problem)
+    {
+        on = text == "on";
+        if (text is "on" or "off")
+        {
+            problem = "";
+            return true;
+        }
+        problem = $"must be on or off, got '{text}'";
+        return false;
+    }
+
     public static bool TryParseConsent(string? text, out AdConsent consent, out string problem)
     {
         switch (text)
