@@ -169,11 +169,11 @@ public sealed class HostCommandLine
         CustomParser = ParseEnvironmentId,
     };
 
-    private readonly Option<bool?> _colorBlindSafe = new("--color-blind-safe")
+    // Text, not bool: a bool option would take "--color-blind-safe" alone and refuse "on".
+    private readonly Option<string?> _colorBlindSafe = new("--color-blind-safe")
     {
         HelpName = "on|off",
         Description = "Levels only in colour schemes that stay distinct with colour-blindness (default: as set in the game)",
-        CustomParser = ParseColorBlindSafe,
     };
 
     private readonly Option<bool> _installDesktop = new("--install-desktop")
@@ -220,6 +220,13 @@ public sealed class HostCommandLine
                 && !string.Equals(Path.GetExtension(path), ".gif", StringComparison.OrdinalIgnoreCase))
             {
                 result.AddError($"--record writes a GIF: give a FILE.gif, got '{ErrorText.Quote(path, ErrorText.PathLength)}'");
+            }
+        });
+        _colorBlindSafe.Validators.Add(result =>
+        {
+            if (!SettingValues.TryParseSwitch(result.GetValueOrDefault<string?>(), out _, out string problem))
+            {
+                result.AddError($"--color-blind-safe {problem}");
             }
         });
         _levelsDir.Validators.Add(result =>
@@ -290,7 +297,7 @@ public sealed class HostCommandLine
         AdConsent = result.GetValue(_adConsent),
         RemoteEnvironmentId = result.GetValue(_remoteEnvironment),
         ProjectPageUrl = result.GetValue(_projectPage),
-        ColorBlindSafe = result.GetValue(_colorBlindSafe),
+        ColorBlindSafe = result.GetValue(_colorBlindSafe) is { } safe ? safe == "on" : null,
         InstallDesktop = result.GetValue(_installDesktop),
         UninstallDesktop = result.GetValue(_uninstallDesktop),
     };
@@ -444,16 +451,6 @@ public sealed class HostCommandLine
             return url;
         }
         result.AddError($"--project-page {problem}");
-        return null;
-    }
-
-    private static bool? ParseColorBlindSafe(ArgumentResult result)
-    {
-        if (SettingValues.TryParseSwitch(result.Tokens[0].Value, out bool on, out string problem))
-        {
-            return on;
-        }
-        result.AddError($"--color-blind-safe {problem}");
         return null;
     }
 

@@ -45,6 +45,7 @@ public sealed class StartupErrorTests : IDisposable
     [InlineData("--record", "run.gif", "--bot")]
     [InlineData("--record-from", "2")]
     [InlineData("--record-seconds", "0", "--bot", "--record", "run.gif")]
+    [InlineData("--color-blind-safe", "yes")]
     public void A_bad_option_value_is_one_line_naming_the_option(string option, string value, params string[] more)
     {
         var run = BellwispProcess.Run(["--headless", "--data-dir", _dir.DataDir, option, value, .. more]);

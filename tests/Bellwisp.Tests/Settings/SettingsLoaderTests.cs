@@ -28,7 +28,21 @@ public sealed class SettingsLoaderTests : IDisposable
         { "an ftp URL", """{ "remoteSettingsUrl": "ftp://example.com/settings" }""", "remoteSettingsUrl takes an http or https URL" },
         { "a relative URL", """{ "projectPageUrl": "bellwisp.example" }""", "projectPageUrl takes an http or https URL" },
         { "an id that is not a GUID", """{ "remoteEnvironmentId": "production" }""", "remoteEnvironmentId takes a GUID" },
+        { "a switch that is not on or off", """{ "colorBlindSafe": "yes" }""", "colorBlindSafe must be on or off, got 'yes'" },
     };
+
+    [Theory]
+    [InlineData("on", null, true)]
+    [InlineData("off", null, false)]
+    [InlineData("on", false, false)] // the command line wins
+    [InlineData(null, true, true)]
+    [InlineData(null, null, null)]   // neither: the game goes by the player's last choice
+    public void The_colour_safe_switch_comes_from_the_file_or_the_command_line(string? inFile, bool? onCommandLine, bool? expected)
+    {
+        string file = _dir.Write("settings.json", inFile is null ? "{}" : $$"""{ "colorBlindSafe": "{{inFile}}" }""");
+        var settings = SettingsLoader.Load(new HostOptions { ConfigPath = file, ColorBlindSafe = onCommandLine }, _dir.Combine("unused.json"));
+        Assert.Equal(expected, settings.ColorBlindSafe);
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]
