@@ -54,6 +54,9 @@ public sealed class LevelPieceTemplates
     private readonly Material _background;
     private readonly Material _danger = new(DangerColor, "Danger");
     private readonly Material _steel = new(SteelColor, "Steel");
+
+    /// <summary>What the spikes stand on: dark in every scheme, so their teeth stand out by lightness, not only by hue.</summary>
+    private readonly Material _hazardBase = new(LabelColor, "HazardBase");
     private readonly Material _gold = new(GoldColor, "Gold");
     private readonly Material _liftGlow = new(LiftGlowColor, "LiftGlow");
     private readonly int _obstacles = Layers.Get(ObstaclesLayer);
@@ -239,7 +242,7 @@ public sealed class LevelPieceTemplates
         var go = new GameObject("Spikes");
         go.AddComponent<BoxCollider2D>().Size = new Vector2(6f, 1.2f);
         go.AddComponent<KillingObstacle>();
-        Mesh("Base", go.Transform, MeshKind.Box, _foreground, new Vector3(0f, -0.3f, 0f), new Vector3(6f, 0.6f, 2f));
+        Mesh("Base", go.Transform, MeshKind.Box, _hazardBase, new Vector3(0f, -0.3f, 0f), new Vector3(6f, 0.6f, 2f));
         for (int i = 0; i < 6; i++)
         {
             var spike = Mesh("Spike", go.Transform, MeshKind.Box, _danger, new Vector3(i - 2.5f, 0.05f, 0f), new Vector3(0.75f, 0.75f, 1.2f));
