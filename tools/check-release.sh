@@ -30,7 +30,7 @@ run --headless --script "$scratch/script.json" --data-dir "$scratch/home/data" -
   || { echo "release: the headless run failed" >&2; cat "$scratch/stderr" >&2; exit 1; }
 grep -q '"event":"analytics","name":"level1"' "$scratch/trace.jsonl" || { echo "release: level 1 never started" >&2; exit 1; }
 tail -n 1 "$scratch/trace.jsonl" | grep -q '"event":"end"' || { echo "release: the trace has no end" >&2; exit 1; }
-for file in README.txt licenses/raylib.txt licenses/Raylib-cs.txt licenses/Aether.Physics2D.txt licenses/DejaVu.txt \
+for file in README.txt licenses/raylib.txt licenses/Raylib-cs.txt licenses/Aether.Physics2D.txt licenses/ImageSharp.txt licenses/DejaVu.txt \
     licenses/dotnet-LICENSE.TXT licenses/dotnet-THIRD-PARTY-NOTICES.TXT; do
   [ -s "$game/$file" ] || { echo "release: $file is missing from the archive" >&2; exit 1; }
 done
