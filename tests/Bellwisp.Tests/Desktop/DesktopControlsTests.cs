@@ -45,8 +45,27 @@ public sealed class DesktopControlsTests : IDisposable
         PadA,
     }
 
-    /// <summary>A point above the ball, in window pixels (top-down), inside the frame.</summary>
-    private static Vector2 Aim => new(Frame.Left + Frame.Width * 0.62f, Frame.Height * 0.35f);
+    /// <summary>A level of the test's own: the ball on the floor and a peg straight above it, nothing else to hit.</summary>
+    private const string PegLevel = """
+        { "name": "Peg above", "pieces": [
+          { "type": "wall", "position": [0, -11], "size": [32, 20] },
+          { "type": "wall", "position": [-16, 150], "size": [1, 320] },
+          { "type": "wall", "position": [16, 150], "size": [1, 320] },
+          { "type": "peg", "position": [0, 14], "radius": 1 },
+          { "type": "finish", "position": [0, 162] },
+          { "type": "exit", "position": [0, 300], "size": [30, 200] } ] }
+        """;
+
+    /// <summary>A point straight above the ball, in window pixels (top-down), inside the frame: the rope goes to the peg.</summary>
+    private Vector2 Aim
+    {
+        get
+        {
+            var camera = _session!.Engine.Scene.FindWithTag(Bellwisp.Engine.Camera.Camera.MainCameraTag)!.GetComponent<Bellwisp.Engine.Camera.Camera>()!;
+            var ball = camera.WorldToScreenPoint(Ball().Transform.Position, new Vector2(Frame.Width, Frame.Height));
+            return new Vector2(Frame.Left + ball.X, Frame.Height - (ball.Y + Frame.Height * 0.2f));
+        }
+    }
 
     [Fact]
     public void Space_and_the_pad_s_a_play_a_level_exactly_as_the_mouse_does()
@@ -64,8 +83,12 @@ public sealed class DesktopControlsTests : IDisposable
     public void A_pad_that_goes_away_mid_swing_lets_go_once_warns_once_and_the_mouse_plays_on()
     {
         Open();
-        var controls = new ControlsSnapshot { Pointer = Aim, PadConnected = true };
+        var controls = new ControlsSnapshot { PadConnected = true };
         Frames(controls, 10);
+        controls.Pointer = Aim;
+        // The first touch starts the level.
+        Press(controls, Finger.Mouse, 5);
+        Release(controls, 5);
         Press(controls, Finger.PadA, 40);
         Assert.NotEqual(RopeState.Disconnected, Rope().State);
 
@@ -83,8 +106,9 @@ public sealed class DesktopControlsTests : IDisposable
     public void A_paused_game_stands_still_and_the_key_that_ends_the_pause_does_not_reach_it()
     {
         Open();
-        var controls = new ControlsSnapshot { Pointer = Aim };
+        var controls = new ControlsSnapshot();
         Frames(controls, 10);
+        controls.Pointer = Aim;
         // The first touch starts the level; the second swings the ball on the rope into the pause.
         Press(controls, Finger.Mouse, 5);
         Release(controls, 5);
@@ -126,7 +150,7 @@ public sealed class DesktopControlsTests : IDisposable
         Open();
         int backs = 0;
         _session!.Engine.Back.Register(() => backs++);
-        var controls = new ControlsSnapshot { Pointer = Aim };
+        var controls = new ControlsSnapshot();
         controls.BackPressed = true;
         Frames(controls, 1);
         Assert.Equal(1, backs);
@@ -148,8 +172,9 @@ public sealed class DesktopControlsTests : IDisposable
     private Swing PlayOneSwing(Finger finger)
     {
         Open();
-        var controls = new ControlsSnapshot { Pointer = Aim, PadConnected = finger == Finger.PadA };
+        var controls = new ControlsSnapshot { PadConnected = finger == Finger.PadA };
         Frames(controls, 10);
+        controls.Pointer = Aim;
         // The first touch starts the level; the second shoots the rope.
         Press(controls, finger, 5);
         Release(controls, 5);
@@ -173,7 +198,8 @@ public sealed class DesktopControlsTests : IDisposable
         {
             Headless = true,
             DataDir = _dir.Combine($"data-{Guid.NewGuid():N}"),
-            Prefs = [Seed("LEVEL=2"), Seed("RATE_US=1")],
+            Prefs = [Seed("LEVEL=1"), Seed("RATE_US=1")],
+            LevelsDir = Levels(),
             ScriptPath = _dir.Write("script.json", """{ "until": 600 }"""),
             Seed = 7,
         };
@@ -185,6 +211,17 @@ public sealed class DesktopControlsTests : IDisposable
         _warnings.Clear();
         _muted.Clear();
         _controls = new DesktopControls(_session.Engine, _muted.Add, goOnWithFocus: false, _warnings.Add);
+    }
+
+    private string Levels()
+    {
+        string dir = _dir.Combine("levels");
+        if (!Directory.Exists(dir))
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "Level1.json"), PegLevel);
+        }
+        return dir;
     }
 
     private static PrefSeed Seed(string text)
