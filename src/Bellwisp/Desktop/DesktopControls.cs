@@ -15,13 +15,13 @@ internal sealed class DesktopControls
     private readonly Action<string> _warn;
     private bool _padWasConnected;
 
-    /// <param name="goOnWithFocus">A scripted run: a pause by focus loss ends when focus returns.</param>
-    public DesktopControls(GameEngine engine, Action<bool> setMuted, bool goOnWithFocus, Action<string> warn)
+    /// <param name="focusPauses">False for a run no one plays (scripted, or taking a screenshot).</param>
+    public DesktopControls(GameEngine engine, Action<bool> setMuted, bool focusPauses, Action<string> warn)
     {
         ArgumentNullException.ThrowIfNull(engine);
         _engine = engine;
         _warn = warn;
-        Pause = new GamePause(engine.Time, setMuted, goOnWithFocus);
+        Pause = new GamePause(engine.Time, setMuted, focusPauses);
     }
 
     public GamePause Pause { get; }

@@ -220,8 +220,9 @@ public static class DesktopHost
     {
         var engine = session.Engine;
         var snapshot = new ControlsSnapshot();
-        // A scripted run has no one to click: it goes on by itself when focus returns.
-        var controls = new DesktopControls(engine, audio.SetMuted, goOnWithFocus: session.Script is not null, engine.Log.Warning);
+        // A run no one plays must not stop because another window took the focus.
+        bool played = session.Script is null && screenshotPath is null;
+        var controls = new DesktopControls(engine, audio.SetMuted, focusPauses: played, engine.Log.Warning);
         var timings = new FrameTimings();
         int targetRate = Math.Max(1, engine.Time.TargetFrameRate);
         double delta = 1.0 / targetRate;

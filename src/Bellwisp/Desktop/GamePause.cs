@@ -6,23 +6,24 @@ namespace Bellwisp.Desktop;
 /// The window's pause: P or losing focus stops the game (time scale 0, audio muted) and shows the paused
 /// overlay; a click or a key goes on, once the window has focus, and puts back the time scale that was there,
 /// unless the game changed it meanwhile. The click or key that goes on is not the game's: the finger stays up
-/// until every source of it has been let go. A run that a script drives goes on by itself when focus
-/// returns, since no one is there to click.
+/// until every source of it has been let go. A run that no one plays (a script drives it, or it takes a
+/// screenshot) is not paused by focus at all: no one is at the keyboard, and it must come out the same whatever
+/// other windows do; P still pauses it.
 /// </summary>
 internal sealed class GamePause
 {
     private readonly EngineTime _time;
     private readonly Action<bool> _setMuted;
-    private readonly bool _goOnWithFocus;
+    private readonly bool _focusPauses;
     private float _savedTimeScale = 1f;
-    private bool _byFocus;
     private bool _waitForRelease;
 
-    public GamePause(EngineTime time, Action<bool> setMuted, bool goOnWithFocus = false)
+    /// <param name="focusPauses">False for a run no one plays: losing focus does not pause it.</param>
+    public GamePause(EngineTime time, Action<bool> setMuted, bool focusPauses = true)
     {
         _time = time;
         _setMuted = setMuted;
-        _goOnWithFocus = goOnWithFocus;
+        _focusPauses = focusPauses;
     }
 
     public bool IsPaused { get; private set; }
@@ -36,16 +37,16 @@ internal sealed class GamePause
         ArgumentNullException.ThrowIfNull(controls);
         if (IsPaused)
         {
-            if (controls.Focused && (controls.GoOnPressed || (_byFocus && _goOnWithFocus)))
+            if (controls.Focused && controls.GoOnPressed)
             {
                 GoOn();
                 _waitForRelease = controls.FingerHeld;
             }
             return false;
         }
-        if (!controls.Focused || controls.PausePressed)
+        if ((_focusPauses && !controls.Focused) || controls.PausePressed)
         {
-            Pause(byFocus: !controls.Focused);
+            Pause();
             return false;
         }
         if (_waitForRelease && !controls.FingerHeld)
@@ -55,10 +56,9 @@ internal sealed class GamePause
         return true;
     }
 
-    private void Pause(bool byFocus)
+    private void Pause()
     {
         IsPaused = true;
-        _byFocus = byFocus;
         _savedTimeScale = _time.TimeScale;
         _time.TimeScale = 0f;
         _setMuted(true);

@@ -210,7 +210,7 @@ public sealed class DesktopControlsTests : IDisposable
         SynchronizationContext.SetSynchronizationContext(_session.Engine.MainThread);
         _warnings.Clear();
         _muted.Clear();
-        _controls = new DesktopControls(_session.Engine, _muted.Add, goOnWithFocus: false, _warnings.Add);
+        _controls = new DesktopControls(_session.Engine, _muted.Add, focusPauses: true, _warnings.Add);
     }
 
     private string Levels()

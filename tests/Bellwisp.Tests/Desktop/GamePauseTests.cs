@@ -70,18 +70,20 @@ public class GamePauseTests
     }
 
     [Fact]
-    public void A_scripted_run_goes_on_by_itself_when_focus_returns_but_not_after_p()
+    public void A_run_no_one_plays_is_not_paused_by_focus_but_p_still_pauses_it()
     {
         var time = new EngineTime();
-        var pause = new GamePause(time, _ => { }, goOnWithFocus: true);
-        pause.Update(Controls(focused: false));
-        Assert.True(pause.IsPaused);
-        pause.Update(Controls());
+        var muted = new List<bool>();
+        var pause = new GamePause(time, muted.Add, focusPauses: false);
+        Assert.True(pause.Update(Controls(focused: false)));
         Assert.False(pause.IsPaused);
+        Assert.Empty(muted);
 
         pause.Update(Controls(pause: true));
         pause.Update(Controls());
         Assert.True(pause.IsPaused);
+        pause.Update(Controls(goOn: true));
+        Assert.False(pause.IsPaused);
     }
 
     [Fact]
