@@ -35,6 +35,7 @@ public static class SaveSystem
         [MachineKey] = false,
         [MachineBadKey] = false,
         [UI.RateUsPopup.RateUsKey] = true,
+        [StartUp.ColorSafeKey] = true,
     };
 
     /// <summary>Added to a player key's name for the text it held where a number belongs.</summary>
