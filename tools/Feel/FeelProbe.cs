@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bellwisp.Game.Core;
 using Bellwisp.Game.Gameplay;
 
 namespace Bellwisp.Feel;
@@ -134,6 +135,25 @@ internal static class FeelProbe
             gains.Add(apex - FeelLevels.OnePegHeight);
         }
         return gains;
+    }
+
+    /// <summary>
+    /// The multiplier a straight launch reaches: the ball put at rest 13 under the finish line of a built-in level
+    /// (in its launch lift) and given <paramref name="speed"/> straight up, the rope let go.
+    /// </summary>
+    public static int LaunchMultiplier(FeelRun run, float speed)
+    {
+        var finish = run.Engine.Scene.FindObjectOfType<FinishLine>()
+            ?? throw new InvalidOperationException("The level has no finish line.");
+        var start = finish.Transform.Position - new Vector3(0f, 13f, 0f);
+        run.Ball.Transform.Position = start;
+        run.Body.Velocity = new Vector2(0f, speed);
+        double end = run.Time + 20;
+        while (StartUp.GameState.Value == GameStateEnum.Game && run.Time < end)
+        {
+            run.Frame();
+        }
+        return GlobalSettings.Multiplier.Value;
     }
 
     private static bool ShouldLetGo(ClimbStrategy strategy, RopeController rope, Vector2 p, Vector2 v, Vector2 hook, double held)

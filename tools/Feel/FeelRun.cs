@@ -23,7 +23,8 @@ internal sealed class FeelRun : IDisposable
     private readonly string _dataDir;
     private BallController? _tuned;
 
-    public FeelRun(string levelsDir, int level, FeelTuning tuning)
+    /// <param name="levelsDir">The probe levels' folder, or null for the built-in levels.</param>
+    public FeelRun(string? levelsDir, int level, FeelTuning tuning)
     {
         _tuning = tuning;
         _dataDir = Directory.CreateTempSubdirectory("bellwisp-feel-data-").FullName;

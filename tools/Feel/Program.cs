@@ -4,7 +4,8 @@ namespace Bellwisp.Feel;
 
 /// <summary>
 /// Prints the swing's feel figures: on the staggered-peg shaft, the height won in 40 s by winching and over a
-/// grid of swing-and-let-go strategies; under one peg, how far over it the release moments throw the ball.
+/// grid of swing-and-let-go strategies; the multiplier a straight launch into level 1's tower reaches; under one
+/// peg, how far over it the release moments throw the ball.
 /// Arguments KEY=NUMBER put values on the ball and rope in place of the templates' (see <see cref="FeelTuning"/>);
 /// "before" measures the tuning the game had before the swing was made the way up; "-v" prints every strategy.
 /// </summary>
@@ -44,6 +45,14 @@ public static class Program
                     }
                 }
             }
+            var launches = new List<string>();
+            foreach (float speed in new[] { 0f, 20f, 40f, 60f, 80f, 100f, 120f })
+            {
+                using var run = new FeelRun(null, 1, tuning);
+                int tenths = FeelProbe.LaunchMultiplier(run, speed);
+                launches.Add($"{speed:F0} units/s X{tenths / 10}.{tenths % 10}");
+            }
+            Console.WriteLine($"launch into level 1's tower from its launch lift: {string.Join(", ", launches)}");
             using (var run = new FeelRun(levels, FeelLevels.OnePeg, tuning))
             {
                 var gains = FeelProbe.ReleaseGains(run);

@@ -36,7 +36,7 @@ public sealed class LevelPieceTemplates
     public const float TowerBlockHitPoints = 6f;
 
     /// <summary>Share of its speed the ball keeps as it smashes through a tower block.</summary>
-    public const float TowerSpeedKept = 0.985f;
+    public const float TowerSpeedKept = 0.995f;
 
     private static readonly Vector4 DangerColor = ColorSchemes.Hazard;
     private static readonly Vector4 SteelColor = Rgb(0xD9DDE3);
