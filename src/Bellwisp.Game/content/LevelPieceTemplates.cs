@@ -260,6 +260,10 @@ public sealed class LevelPieceTemplates
         var rotator = go.AddComponent<Rotator>();
         rotator.RotationSpeed = 180f;
         rotator.ScoreMultiplier = 180;
+        // A dark ring behind the blade, as the spikes stand on a dark base: a hazard shows by its lightness and its
+        // teeth, not only by its colour.
+        var ring = Mesh("Base", go.Transform, MeshKind.Cylinder, _hazardBase, new Vector3(0f, 0f, 0.2f), new Vector3(4.2f, 0.1f, 4.2f));
+        ring.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         var disc = Mesh("Blade", go.Transform, MeshKind.Cylinder, _steel, Vector3.Zero, new Vector3(3.6f, 0.15f, 3.6f));
         disc.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         for (int i = 0; i < 8; i++)
