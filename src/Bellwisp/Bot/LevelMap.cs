@@ -34,8 +34,6 @@ internal sealed class LevelMap
 
     public BotArea? Exit { get; private set; }
 
-    public List<Vector2> Keys { get; } = new();
-
     /// <summary>Points on the pieces the rope can hook (peg centres, box corners and points along box edges), to aim
     /// at: far off, a fixed fan of directions slips past a peg.</summary>
     public List<Vector2> Handles { get; } = new();
@@ -68,11 +66,7 @@ internal sealed class LevelMap
                 }
                 else if (collider.GetComponent<ExitZone>() is not null)
                 {
-                    map.Exit = area with { IsExit = true };
-                }
-                else if (collider.GetComponent<Key>() is not null)
-                {
-                    map.Keys.Add(shape.Center);
+                    map.Exit = area;
                 }
                 continue;
             }
