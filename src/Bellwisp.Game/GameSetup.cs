@@ -2,14 +2,14 @@ using System.Numerics;
 using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
-using Bellwisp.Game.Data;
 using Bellwisp.Game.Data.Levels;
+using Bellwisp.Game.Data;
 using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.Machine;
-using Bellwisp.Game.Services;
 using Bellwisp.Game.Services.Notifications;
+using Bellwisp.Game.Services;
+using Bellwisp.Game.UI;
 using EngineCamera = Bellwisp.Engine.Camera.Camera;
 
 namespace Bellwisp.Game;
@@ -52,8 +52,8 @@ public static class GameSetup
         var content = scene.CreateObject("Balance");
         ChestContent.Fill(content.AddComponent<RewardsManifest>(), content.AddComponent<ChestsManifest>());
         content.AddComponent<SkinsManifest>().Skins = Skins.All;
-        content.AddComponent<MachineSlotsManifest>().Slots = MachineTemplates.SlotPrices;
-        content.AddComponent<MachinePartsManifest>().Parts = MachineTemplates.PartPrices;
+        content.AddComponent<MachineSlotsManifest>().Slots = MachinePrices.SlotPrices;
+        content.AddComponent<MachinePartsManifest>().Parts = MachinePrices.PartPrices;
         content.AddComponent<LevelsColorsManifest>().Levels = ColorSchemes.All;
         var balance = content.AddComponent<Balance>();
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Bellwisp.Desktop;
-using Bellwisp.Game.Content;
+using Bellwisp.Game.Utils;
 using Bellwisp.Tests.Support;
 
 // Usage: ColorVisionShot IN.png OUT.png

@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Bellwisp;
 using Bellwisp.Desktop;
 using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Physics;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
+using Bellwisp.Game.Data;
+using Bellwisp.Game.Gameplay;
+using Bellwisp.Game.UI;
 using Bellwisp.GameScreenShot;
+using Bellwisp;
 using EngineCamera = Bellwisp.Engine.Camera.Camera;
 
 // Usage: GameScreenShot OUT.png [--size WxH] [--at SECONDS] [--scheme N]

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Bellwisp.Game.Content;
+using Bellwisp.Game.Data;
 
 namespace Bellwisp.Game.Core;
 
@@ -18,7 +18,7 @@ internal static class MachineRepair
     public const int MaxSlots = 100;
 
     /// <summary>The part numbers the game has: 0 to one less than this.</summary>
-    public static int PartCount => MachineTemplates.PartPrices.Length;
+    public static int PartCount => MachinePrices.PartPrices.Length;
 
     public static List<string> Apply(ref MachineData machine)
     {

@@ -250,7 +250,7 @@ public sealed class StartUp : Component
     /// <summary>One of the schemes that stay distinct under the colour-vision deficiencies, each with the same chance.</summary>
     private static LevelColors PickSafe(LevelColors[] schemes)
     {
-        var safe = Array.FindAll(schemes, Content.ColorSchemes.IsColorBlindSafe);
+        var safe = Array.FindAll(schemes, ColorSchemes.IsColorBlindSafe);
         return safe.Length > 0 ? safe.Random() : schemes.Random();
     }
 

@@ -1,4 +1,3 @@
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Data;
 using Bellwisp.Game.UI;
 

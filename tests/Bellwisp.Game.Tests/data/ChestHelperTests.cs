@@ -1,8 +1,8 @@
 using System.Globalization;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Data;
 using Bellwisp.Game.Tests.Core;
+using Bellwisp.Game.UI;
 using Bellwisp.Game.Utils;
 
 namespace Bellwisp.Game.Tests.Data;

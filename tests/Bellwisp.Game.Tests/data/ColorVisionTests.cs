@@ -1,5 +1,6 @@
 using System.Numerics;
-using Bellwisp.Game.Content;
+using Bellwisp.Game.Data;
+using Bellwisp.Game.Utils;
 
 namespace Bellwisp.Game.Tests.Data;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Physics;
 using Bellwisp.Engine.Scene;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Gameplay;
 using EngineCamera = Bellwisp.Engine.Camera.Camera;
 

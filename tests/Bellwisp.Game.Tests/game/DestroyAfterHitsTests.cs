@@ -3,7 +3,6 @@ using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Physics;
 using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.Services;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bellwisp.Engine.Physics;
 using Bellwisp.Engine.Scene;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Gameplay;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Bellwisp.Engine.Physics;
 using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.Services;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.Tests.Levels;
 

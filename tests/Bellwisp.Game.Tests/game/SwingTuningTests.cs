@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bellwisp.Engine.Physics;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Gameplay;
 

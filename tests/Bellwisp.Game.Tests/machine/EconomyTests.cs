@@ -1,8 +1,9 @@
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
-using Bellwisp.Game.Services;
+using Bellwisp.Game.Data;
+using Bellwisp.Game.Machine;
 using Bellwisp.Game.Services.Ads;
 using Bellwisp.Game.Services.Notifications;
+using Bellwisp.Game.Services;
 
 namespace Bellwisp.Game.Tests.Machine;
 
@@ -132,7 +133,7 @@ public sealed class EconomyTests
             scene.Log.Add("SlotAdded");
             Assert.Equal((2, 200), (scene.SavedMachine.Slots, scene.SavedInt(SaveSystem.MoneyKey)));
         };
-        int price = MachineTemplates.SlotPrices[1].GoldPrice;
+        int price = MachinePrices.SlotPrices[1].GoldPrice;
 
         GlobalSettings.BuySlot();
 
@@ -145,20 +146,20 @@ public sealed class EconomyTests
     [Fact]
     public void BuySlot_without_the_money_changes_nothing_and_raises_nothing()
     {
-        using var scene = new MachineScene(money: MachineTemplates.SlotPrices[1].GoldPrice - 1);
+        using var scene = new MachineScene(money: MachinePrices.SlotPrices[1].GoldPrice - 1);
         GlobalSettings.SlotAdded += () => scene.Log.Add("SlotAdded");
 
         GlobalSettings.BuySlot();
 
         Assert.Empty(scene.Log);
-        Assert.Equal(MachineTemplates.SlotPrices[1].GoldPrice - 1, GlobalSettings.PlayerData.Money);
+        Assert.Equal(MachinePrices.SlotPrices[1].GoldPrice - 1, GlobalSettings.PlayerData.Money);
         Assert.Equal(1, GlobalSettings.MachineData.Slots);
     }
 
     [Fact]
     public void A_slot_past_the_end_of_the_price_list_is_free()
     {
-        int slots = MachineTemplates.SlotPrices.Length;
+        int slots = MachinePrices.SlotPrices.Length;
         using var scene = new MachineScene(machine: MachineScene.Record(slots, new int[slots]));
         int added = 0;
         GlobalSettings.SlotAdded += () => added++;
@@ -185,7 +186,7 @@ public sealed class EconomyTests
     [Fact]
     public void Buying_an_owned_part_again_charges_again_and_lists_it_twice()
     {
-        int price = MachineTemplates.PartPrices[2].GemPrice;
+        int price = MachinePrices.PartPrices[2].GemPrice;
         using var scene = new MachineScene(gems: 2 * price + 5);
         GlobalSettings.PartChanged += (_, _) => scene.Log.Add("PartChanged");
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
+using Bellwisp.Game.Data;
 using Bellwisp.Game.Machine;
 using Bellwisp.Game.UI;
 using EngineCamera = Bellwisp.Engine.Camera.Camera;
@@ -24,7 +24,7 @@ public sealed class MachineLayoutTests
     [Fact]
     public void Every_part_sits_inside_its_slot_frame_and_the_top_piece_on_the_highest_slot()
     {
-        int parts = MachineTemplates.PartPrices.Length;
+        int parts = MachinePrices.PartPrices.Length;
         using var scene = new MachineScene(machine: MachineScene.Record(parts, Enumerable.Range(0, parts).ToArray()));
         var machine = scene.Machine!;
 

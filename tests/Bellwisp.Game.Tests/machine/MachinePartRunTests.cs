@@ -1,6 +1,6 @@
 using Bellwisp.Engine.Scene;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
+using Bellwisp.Game.Data;
 using Bellwisp.Game.Machine;
 using Bellwisp.Game.Utils;
 
@@ -13,7 +13,7 @@ public sealed class MachinePartRunTests
     public static TheoryData<int, int> PartsAndSeeds()
     {
         var cases = new TheoryData<int, int>();
-        for (int part = 0; part < MachineTemplates.PartPrices.Length; part++)
+        for (int part = 0; part < MachinePrices.PartPrices.Length; part++)
         {
             for (int seed = 1; seed <= 3; seed++)
             {
@@ -62,7 +62,7 @@ public sealed class MachinePartRunTests
     public void Six_balls_run_through_a_machine_of_every_part_without_a_jam(int seed)
     {
         RandomExtension.Seed(seed);
-        int parts = MachineTemplates.PartPrices.Length;
+        int parts = MachinePrices.PartPrices.Length;
         using var scene = new MachineScene(balls: 6, machine: MachineScene.Record(parts, Enumerable.Range(0, parts).Reverse().ToArray()));
         var balls = scene.Named("MachineBall", includeInactive: true);
         var recycled = new Dictionary<GameObject, int>();
@@ -84,7 +84,7 @@ public sealed class MachinePartRunTests
         Assert.True(GlobalSettings.MachineData.Gems >= 50, $"Only {GlobalSettings.MachineData.Gems} gems.");
     }
 
-    public static TheoryData<int> Parts() => new(Enumerable.Range(0, MachineTemplates.PartPrices.Length));
+    public static TheoryData<int> Parts() => new(Enumerable.Range(0, MachinePrices.PartPrices.Length));
 
     [Theory]
     [MemberData(nameof(Parts))]

@@ -3,9 +3,9 @@ using System.Numerics;
 using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.Storage;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Data;
+using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.Machine;
 using Bellwisp.Game.Tests.Services;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Bellwisp.Engine.UI;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
-using Bellwisp.Game.Services;
+using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.Services.Ads;
+using Bellwisp.Game.Services;
 
 namespace Bellwisp.Game.Tests.UI;
 

@@ -1,7 +1,6 @@
 using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.UI;
 
 namespace Bellwisp.Game.Tests.UI;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Bellwisp.Game;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
+using Bellwisp.Game.Data;
+using Bellwisp.Game;
 using Bellwisp.Headless;
 using Bellwisp.Tests.Support;
 

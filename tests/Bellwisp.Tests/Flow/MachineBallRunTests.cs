@@ -1,9 +1,8 @@
 using Bellwisp.Benchmarks;
 using Bellwisp.Engine.Physics;
-using Bellwisp.Game;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.Machine;
+using Bellwisp.Game;
 using Bellwisp.Headless;
 using Bellwisp.Tests.Support;
 

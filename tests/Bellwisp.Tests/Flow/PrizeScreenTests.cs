@@ -2,11 +2,10 @@ using System.Globalization;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.Storage;
 using Bellwisp.Engine.UI;
-using Bellwisp.Game;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Data;
 using Bellwisp.Game.UI;
+using Bellwisp.Game;
 using Bellwisp.Headless;
 using Bellwisp.Tests.Support;
 

@@ -1,11 +1,11 @@
 using System.Text.Json;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
-using Bellwisp.Game;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Data;
+using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.UI;
+using Bellwisp.Game;
 using Bellwisp.Headless;
 using Bellwisp.Tests.Support;
 

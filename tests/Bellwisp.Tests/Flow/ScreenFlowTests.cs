@@ -1,8 +1,8 @@
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.Storage;
-using Bellwisp.Game;
-using Bellwisp.Game.Content;
 using Bellwisp.Game.Core;
+using Bellwisp.Game.Data;
+using Bellwisp.Game;
 using Bellwisp.Headless;
 using Bellwisp.Tests.Support;
 

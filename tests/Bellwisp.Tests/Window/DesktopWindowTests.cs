@@ -1,5 +1,5 @@
 using Bellwisp.Desktop;
-using Bellwisp.Game.Content;
+using Bellwisp.Game.Data;
 using Bellwisp.Tests.Support;
 
 namespace Bellwisp.Tests.Window;

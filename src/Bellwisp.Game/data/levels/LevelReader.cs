@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Bellwisp.Engine.Files;
-using Bellwisp.Game.Content;
 
 namespace Bellwisp.Game.Data.Levels;
 
@@ -18,6 +17,9 @@ public static class LevelReader
     public const float SpikesDepth = 1.2f;
 
     /// <summary>Touching is allowed (a floor right under the ball); overlapping by more than this is not.</summary>
+    /// <summary>The ball's diameter in units, which a level's start must leave clear; the ball template is built at this size.</summary>
+    public const float BallSize = 2f;
+
     private const float StartTolerance = 0.01f;
 
     /// <summary>
@@ -266,7 +268,7 @@ public static class LevelReader
                 if (StartOverlaps(piece))
                 {
                     throw Error(list.Items[piece.Index], piece.Place,
-                        $"the ball starts inside this {PieceFields.NameOf(piece.Type)}: it starts at [0, 0] and is {Format(BallTemplates.BallScale)} units across");
+                        $"the ball starts inside this {PieceFields.NameOf(piece.Type)}: it starts at [0, 0] and is {Format(BallSize)} units across");
                 }
             }
         }
@@ -282,7 +284,7 @@ public static class LevelReader
         /// <summary>Whether the ball, a circle at the origin, starts inside a piece that would act on it at once.</summary>
         private static bool StartOverlaps(LevelPiece piece)
         {
-            float ball = BallTemplates.BallScale / 2f - StartTolerance;
+            float ball = BallSize / 2f - StartTolerance;
             return piece.Type switch
             {
                 PieceType.Wall or PieceType.Block or PieceType.Elevator or PieceType.Exit =>

@@ -16,7 +16,7 @@ public sealed partial class LevelSet
     public const string FileExtension = ".json";
 
     /// <summary>Where the built-in files live in the repository, as messages name them.</summary>
-    public const string BuiltInFolder = "src/Bellwisp.Game/content/levels";
+    public const string BuiltInFolder = "src/Bellwisp.Game/data/level-files";
 
     private const string ResourcePrefix = "Bellwisp.Levels.";
 
