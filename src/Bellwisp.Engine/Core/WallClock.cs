@@ -14,7 +14,11 @@ public sealed class WallClock
         _source = source;
     }
 
+    // The engine's one read of the system clock: in a window the calendar must be the player's real date, and
+    // everything else in the engine reads time through a WallClock or the engine's virtual clocks.
+#pragma warning disable RS0030
     public static WallClock System() => new(static () => DateTimeOffset.UtcNow);
+#pragma warning restore RS0030
 
     /// <summary>A clock that starts at <paramref name="start"/> and runs with <paramref name="elapsedSeconds"/>.</summary>
     public static WallClock Virtual(DateTimeOffset start, Func<double> elapsedSeconds) =>

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Bellwisp.Engine.Core;
 
 namespace Bellwisp.Engine.Storage;
 
@@ -9,20 +10,13 @@ namespace Bellwisp.Engine.Storage;
 /// plus a log (prefs.log) that each flush appends the changed keys to. Main thread only.
 /// </summary>
 /// <remarks>
-/// Chosen by measurement (bench StoreBenchmarks, three short runs; ext4 on a virtio disk; 8 integers
-/// and a 300-character string, one key changed per flush; mean per durable flush): write temp + fsync
-/// + rename + fsync dir of the whole JSON file 714-784 us (a first version of this store built on it:
-/// 671 us); append one checksummed record + fsync 141-179 us, 158-200 us with a compaction every 100
-/// records; SQLite WAL 149-161 us, but a binary file and a native library; SQLite with a rollback
-/// journal 920-1000 us. An append waits for one disk barrier where the rename waits for two and a new
-/// inode, and the game flushes for every gem, so the store appends: 182 us per flush of an integer,
-/// 192 us of the string, under 100 B allocated. The log then stayed open between flushes, so that a
-/// flush is one write and one fsync: StoreFlushBenchmarks puts a gem's flush at 1.01 times a bare
-/// append + fsync of the same bytes, with nothing allocated.
-/// A crash mid-append leaves a last record that fails its checksum, which loading drops: the old state
-/// or the new one, never a torn one. The log is folded into the snapshot at open, at dispose and past
-/// <see cref="DefaultCompactAfterLogBytes"/>, so after a normal exit prefs.json alone holds everything.
-/// prefs.bak is prefs.json as it was at open, restored when prefs.json is found damaged.
+/// The store appends a checksummed record per flush and fsyncs it, because the game flushes for every gem and an
+/// append waits for one disk barrier where a rewrite-and-rename waits for two and a new inode (the measurements
+/// behind the choice: docs/performance.md, "The preference store"). A crash mid-append leaves a last record that
+/// fails its checksum, which loading drops: the old state or the new one, never a torn one. The log is folded
+/// into the snapshot at open, at dispose and past <see cref="DefaultCompactAfterLogBytes"/>, so after a normal
+/// exit prefs.json alone holds everything. prefs.bak is prefs.json as it was at open, restored when prefs.json
+/// is found damaged.
 /// </remarks>
 public sealed class PreferenceStore : IDisposable
 {
@@ -523,7 +517,8 @@ public sealed class PreferenceStore : IDisposable
 
     private string AsidePath(string path)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        // Named by the real date, not the game's clock: the copy is for a person looking at the data folder.
+        string stamp = WallClock.System().UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string stem = Path.Combine(DataDir, $"{Path.GetFileNameWithoutExtension(path)}.corrupt-{stamp}");
         string extension = Path.GetExtension(path);
         string aside = stem + extension;
