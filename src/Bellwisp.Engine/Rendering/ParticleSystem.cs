@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Scene;
 
 namespace Bellwisp.Engine.Rendering;
@@ -368,16 +369,8 @@ public sealed class ParticleSystem : Component, IUpdatable
         _count = 0;
     }
 
-    private float NextFloat()
-    {
-        // xorshift32: cheap, allocation-free and reproducible per system.
-        uint x = _random;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        _random = x;
-        return (x >> 8) * (1f / 16777216f);
-    }
+    // Its own sequence per system: reproducible from RandomSeed, whatever else draws.
+    private float NextFloat() => XorShift32.NextFloat(ref _random);
 
     private Vector3 RandomDirection(in Cone cone)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
 using Bellwisp.Game.Utils;
@@ -144,15 +145,7 @@ public sealed class Confetti : Component, IUpdatable
     private float Range(float min, float max) => min + (max - min) * (Next() / (float)uint.MaxValue);
 
     // Its own generator: confetti never draws on the game's random sequence, so --seed runs stay the same.
-    private uint Next()
-    {
-        uint x = _random;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        _random = x;
-        return x;
-    }
+    private uint Next() => XorShift32.Next(ref _random);
 
     private enum PieceState
     {

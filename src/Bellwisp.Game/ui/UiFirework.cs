@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
 using Bellwisp.Game.Utils;
@@ -87,13 +88,5 @@ public sealed class UiFirework : Component, IUpdatable
         }
     }
 
-    private float NextFloat()
-    {
-        uint x = _random;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        _random = x;
-        return (x >> 8) * (1f / 16777216f);
-    }
+    private float NextFloat() => XorShift32.NextFloat(ref _random);
 }
