@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Scene;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -177,7 +179,7 @@ public sealed class PhysicsWorld
             }
         }
         _movedBodies.Clear();
-        SortBySyncOrder(work);
+        InsertionSort.Sort(CollectionsMarshal.AsSpan(work), static rb => rb.SyncOrder);
         for (int i = 0; i < work.Count; i++)
         {
             var rb = work[i];
@@ -202,7 +204,7 @@ public sealed class PhysicsWorld
             }
         }
         _movedColliders.Clear();
-        SortBySyncOrder(work);
+        InsertionSort.Sort(CollectionsMarshal.AsSpan(work), static c => c.SyncOrder);
         for (int i = 0; i < work.Count; i++)
         {
             var c = work[i];
@@ -220,36 +222,6 @@ public sealed class PhysicsWorld
             }
         }
         work.Clear();
-    }
-
-    private static void SortBySyncOrder(List<Rigidbody2D> list)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            int j = i - 1;
-            while (j >= 0 && list[j].SyncOrder > item.SyncOrder)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
-    }
-
-    private static void SortBySyncOrder(List<Collider2D> list)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            int j = i - 1;
-            while (j >= 0 && list[j].SyncOrder > item.SyncOrder)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
     }
 
     internal void QueueSync(Rigidbody2D rb) => _movedBodies.Add(rb);

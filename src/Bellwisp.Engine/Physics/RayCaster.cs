@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bellwisp.Engine.Core;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -37,7 +38,8 @@ internal sealed class RayCaster
         var end = origin + unit * _length;
         _world.RayCast(_report, origin.ToAether(), end.ToAether());
 
-        SortByFraction();
+        // Casts meet few colliders: an insertion sort, with no comparer.
+        InsertionSort.Sort(_scratch.AsSpan(0, _count), static hit => hit.Fraction);
         int written = 0;
         for (int i = 0; i < _count && written < results.Length; i++)
         {
@@ -72,22 +74,6 @@ internal sealed class RayCaster
             fraction * _length,
             fraction);
         return 1f; // keep the whole ray: we want every hit
-    }
-
-    /// <summary>Insertion sort: casts meet few colliders, and it needs no comparer.</summary>
-    private void SortByFraction()
-    {
-        for (int i = 1; i < _count; i++)
-        {
-            var hit = _scratch[i];
-            int j = i - 1;
-            while (j >= 0 && _scratch[j].Fraction > hit.Fraction)
-            {
-                _scratch[j + 1] = _scratch[j];
-                j--;
-            }
-            _scratch[j + 1] = hit;
-        }
     }
 
     /// <summary>A collider made of several pieces reports once, at its nearest piece.</summary>
