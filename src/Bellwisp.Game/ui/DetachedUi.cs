@@ -68,6 +68,29 @@ internal static class DetachedUi
         return label;
     }
 
+    /// <summary>A counter whose sprites fly from <paramref name="from"/> (the full screen when null) to
+    /// <paramref name="to"/>, on a full-screen object of its own.</summary>
+    public static CoinsManager Counter(
+        GameObject root, string name, Template sprite, UiRect? from, UiRect to, Label? count, int pool, CoinFlight flight)
+    {
+        var rect = Rect(root, name, Vector2.Zero, Vector2.Zero);
+        rect.Stretch();
+        var manager = rect.GameObject.AddComponent<CoinsManager>();
+        manager.coinUIText = count;
+        manager.animatedCoinTemplate = sprite;
+        manager.from = from ?? rect;
+        manager.to = to;
+        manager.maxCoins = pool;
+        manager.minAnimDuration = flight.MinDuration;
+        manager.maxAnimDuration = flight.MaxDuration;
+        manager.minScale = flight.MinScale;
+        manager.maxScale = flight.MaxScale;
+        manager.easeType = flight.Ease;
+        manager.spread = flight.Spread;
+        manager.delay = flight.Delay;
+        return manager;
+    }
+
     /// <summary>A named child of <paramref name="root"/> holding an audio source for <paramref name="clip"/>.</summary>
     public static AudioSource Sound(GameObject root, string name, AudioClip clip, float volume)
     {

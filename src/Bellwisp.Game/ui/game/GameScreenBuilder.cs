@@ -141,22 +141,8 @@ public static class GameScreenBuilder
         return pill.GetComponent<UiRect>()!;
     }
 
-    private static CoinsManager BuildKeysManager(GameObject root, UiRect keys)
-    {
-        var rect = DetachedUi.Rect(root, nameof(GameScreen.KeysManager), Vector2.Zero, Vector2.Zero);
-        rect.Stretch();
-        var manager = rect.GameObject.AddComponent<CoinsManager>();
-        manager.animatedCoinTemplate = KeySlotArt.FlyingKey();
-        manager.from = rect;
-        manager.to = keys;
-        manager.maxCoins = GlobalSettings.KeysToGetPrize;
-        manager.minAnimDuration = 0.55f;
-        manager.maxAnimDuration = 0.75f;
-        manager.minScale = 1f;
-        manager.maxScale = 1.2f;
-        manager.easeType = Ease.InOutQuad;
-        manager.spread = 0f;
-        manager.delay = 0.12f;
-        return manager;
-    }
+    private static CoinsManager BuildKeysManager(GameObject root, UiRect keys) =>
+        DetachedUi.Counter(
+            root, nameof(GameScreen.KeysManager), KeySlotArt.FlyingKey(), null, keys, null, GlobalSettings.KeysToGetPrize,
+            new CoinFlight(0.55f, 0.75f, 1f, 1.2f, Ease.InOutQuad, 0f, 0.12f));
 }

@@ -72,25 +72,8 @@ public static class MainScreenBuilder
     }
 
     /// <summary>A gem counter whose sprites fly from <paramref name="from"/> to <paramref name="to"/> over the whole screen.</summary>
-    private static CoinsManager BuildManager(GameObject root, string name, Label text, UiRect from, UiRect to, int pool, float spread)
-    {
-        var rect = DetachedUi.Rect(root, name, Vector2.Zero, Vector2.Zero);
-        rect.Stretch();
-        var manager = rect.GameObject.AddComponent<CoinsManager>();
-        manager.coinUIText = text;
-        manager.animatedCoinTemplate = FlyingGem();
-        manager.from = from;
-        manager.to = to;
-        manager.maxCoins = pool;
-        manager.minAnimDuration = 0.55f;
-        manager.maxAnimDuration = 0.8f;
-        manager.minScale = 0.85f;
-        manager.maxScale = 1.15f;
-        manager.easeType = Ease.InOutQuad;
-        manager.spread = spread;
-        manager.delay = 0.08f;
-        return manager;
-    }
+    private static CoinsManager BuildManager(GameObject root, string name, Label text, UiRect from, UiRect to, int pool, float spread) =>
+        DetachedUi.Counter(root, name, FlyingGem(), from, to, text, pool, new CoinFlight(0.55f, 0.8f, 0.85f, 1.15f, Ease.InOutQuad, spread, 0.08f));
 
     private static Template FlyingGem() => new("FlyingGem", static () =>
     {

@@ -154,23 +154,6 @@ public static class PrizeScreenBuilder
         pulse.PeriodSeconds = period;
     }
 
-    private static CoinsManager Manager(GameObject root, string name, Template sprite, UiRect to, Label count)
-    {
-        var rect = DetachedUi.Rect(root, name, Vector2.Zero, Vector2.Zero);
-        rect.Stretch();
-        var manager = rect.GameObject.AddComponent<CoinsManager>();
-        manager.coinUIText = count;
-        manager.animatedCoinTemplate = sprite;
-        manager.from = rect;
-        manager.to = to;
-        manager.maxCoins = 10;
-        manager.minAnimDuration = 0.6f;
-        manager.maxAnimDuration = 0.9f;
-        manager.minScale = 0.8f;
-        manager.maxScale = 1.15f;
-        manager.easeType = Ease.InOutCubic;
-        manager.spread = 70f;
-        manager.delay = 0.07f;
-        return manager;
-    }
+    private static CoinsManager Manager(GameObject root, string name, Template sprite, UiRect to, Label count) =>
+        DetachedUi.Counter(root, name, sprite, null, to, count, 10, new CoinFlight(0.6f, 0.9f, 0.8f, 1.15f, Ease.InOutCubic, 70f, 0.07f));
 }

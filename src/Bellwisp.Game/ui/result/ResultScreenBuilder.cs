@@ -263,23 +263,8 @@ public static class ResultScreenBuilder
         return area.GameObject;
     }
 
-    private static CoinsManager BuildCoinsManager(GameObject root, ResultScreen screen, UiRect moneyIcon)
-    {
-        var rect = DetachedUi.Rect(root, nameof(ResultScreen.CoinsManager), Vector2.Zero, Vector2.Zero);
-        rect.Stretch();
-        var manager = rect.GameObject.AddComponent<CoinsManager>();
-        manager.coinUIText = screen.Money;
-        manager.animatedCoinTemplate = CoinArt.FlyingCoin();
-        manager.from = screen.Reward!.GetComponent<UiRect>();
-        manager.to = moneyIcon;
-        manager.maxCoins = CoinPool;
-        manager.minAnimDuration = 0.6f;
-        manager.maxAnimDuration = 0.85f;
-        manager.minScale = 0.9f;
-        manager.maxScale = 1.3f;
-        manager.easeType = Ease.InBack;
-        manager.spread = 140f;
-        manager.delay = 0.09f;
-        return manager;
-    }
+    private static CoinsManager BuildCoinsManager(GameObject root, ResultScreen screen, UiRect moneyIcon) =>
+        DetachedUi.Counter(
+            root, nameof(ResultScreen.CoinsManager), CoinArt.FlyingCoin(), screen.Reward!.GetComponent<UiRect>(), moneyIcon,
+            screen.Money, CoinPool, new CoinFlight(0.6f, 0.85f, 0.9f, 1.3f, Ease.InBack, 140f, 0.09f));
 }
