@@ -160,9 +160,9 @@ public sealed class DesktopNotificationTests : IDisposable
         File.SetUnixFileMode(executable, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         string path = string.Join(Path.PathSeparator, "relative", plain, tools);
 
-        Assert.Equal(executable, NotifySendLauncher.FindOnPath("notify-send", path));
-        Assert.Null(NotifySendLauncher.FindOnPath("notify-send", plain));
-        Assert.Null(NotifySendLauncher.FindOnPath("notify-send", ""));
+        Assert.Equal(executable, DesktopProcess.FindOnPath("notify-send", path));
+        Assert.Null(DesktopProcess.FindOnPath("notify-send", plain));
+        Assert.Null(DesktopProcess.FindOnPath("notify-send", ""));
     }
 
     private DesktopNotificationCenter NewCenter(bool withLauncher = true) =>
