@@ -11,7 +11,7 @@ namespace Bellwisp.Game.UI;
 /// second page and send nothing. Every close remembers under "RATE_US" that the player was asked, so the menu
 /// stops raising the popup.
 /// </summary>
-public sealed class RateUsPopup : Component
+public sealed class RateUsPopup : Popup
 {
     /// <summary>Holds 1 once the player has been asked.</summary>
     public const string RateUsKey = "RATE_US";
@@ -22,11 +22,7 @@ public sealed class RateUsPopup : Component
     /// <summary>The number of star controls the fill amount counts against.</summary>
     public const int MaxStars = 5;
 
-    private Canvas? _canvas;
     private int _currentStar;
-    private Action? _back;
-
-    public Button? CloseButton { get; set; }
 
     /// <summary>Submits the chosen rating; interactive only once a star is chosen.</summary>
     public Button? RateButton { get; set; }
@@ -52,22 +48,17 @@ public sealed class RateUsPopup : Component
     /// <summary>The chosen number of stars, 0 when none.</summary>
     public int CurrentStar => _currentStar;
 
-    /// <summary>The popup's own canvas; the popup is open exactly while it is enabled.</summary>
-    public Canvas? Canvas => _canvas;
+    protected override PopupEnum Trigger => PopupEnum.RateUs;
 
-    /// <summary>Opens on the RateUs trigger on the first page with no star chosen; any other trigger is not ours.</summary>
-    public void OnPopupTrigger(PopupEnum trigger)
+    protected override string Description => "rate-us popup";
+
+    /// <summary>Opens on the first page with no star chosen.</summary>
+    protected override void Opened()
     {
-        if (trigger != PopupEnum.RateUs)
-        {
-            return;
-        }
-        Need(_canvas, "canvas").Enabled = true;
         _currentStar = 0;
         Need(RateButton, nameof(RateButton)).Interactable = false;
         Need(State1, nameof(State1)).SetActive(true);
         Need(State2, nameof(State2)).SetActive(false);
-        SetBackHandler(true);
     }
 
     /// <summary>The action of the star controls, each passing its own number of stars.</summary>
@@ -99,33 +90,19 @@ public sealed class RateUsPopup : Component
         ClosePopup();
     }
 
-    /// <summary>Closes the popup and remembers, saved at once, that the player was asked.</summary>
-    public void ClosePopup()
+    /// <summary>Closes the popup (Esc too) and remembers, saved at once, that the player was asked.</summary>
+    public override void ClosePopup()
     {
-        Need(_canvas, "canvas").Enabled = false;
-        SetBackHandler(false);
+        base.ClosePopup();
         var store = Need(Store, nameof(Store));
         store.SetInt(RateUsKey, 1);
         store.Flush();
     }
 
-    protected override void Awake()
-    {
-        _canvas = GetComponent<Canvas>();
-        _back = ClosePopup;
-    }
-
     protected override void Start()
     {
-        StartUp.PopupTrigger += OnPopupTrigger;
-        Need(CloseButton, nameof(CloseButton)).OnClick.AddListener(ClosePopup);
+        base.Start();
         Need(RateButton, nameof(RateButton)).OnClick.AddListener(Rate);
         Need(SendButton, nameof(SendButton)).OnClick.AddListener(ClosePopup);
     }
-
-    private static T Need<T>(T? value, string field) where T : class =>
-        value ?? throw new InvalidOperationException($"The rate-us popup has no {field}.");
-
-    /// <summary>Esc closes the popup (and counts as being asked) while it is open.</summary>
-    private void SetBackHandler(bool registered) => Engine.Back.SetRegistered(_back!, registered);
 }

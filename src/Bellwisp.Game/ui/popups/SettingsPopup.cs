@@ -10,18 +10,13 @@ namespace Bellwisp.Game.UI;
 /// colour-safe switch, and a close button. A switch is a button whose image is amber when on and grey when off. The popup does not
 /// follow the game state; it stays open until closed (close button or Esc).
 /// </summary>
-public sealed class SettingsPopup : Component
+public sealed class SettingsPopup : Popup
 {
     /// <summary>A switch that is on: (255, 177, 0, 255).</summary>
     public static readonly Vector4 OnColor = new(1f, 177f / 255f, 0f, 1f);
 
     /// <summary>A switch that is off: (200, 200, 200, 255).</summary>
     public static readonly Vector4 OffColor = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
-
-    private Canvas? _canvas;
-    private Action? _back;
-
-    public Button? CloseButton { get; set; }
 
     /// <summary>Switches the sound on or off.</summary>
     public Button? SoundButton { get; set; }
@@ -31,9 +26,6 @@ public sealed class SettingsPopup : Component
 
     /// <summary>Levels only in the colour-blind-safe colour schemes, from the next level on.</summary>
     public Button? ColorSafeButton { get; set; }
-
-    /// <summary>The popup's own canvas; the popup is open exactly while it is enabled.</summary>
-    public Canvas? Canvas => _canvas;
 
     /// <summary>The name of a switch's child label that spells out its setting ("ON" or "OFF"), if it has one.</summary>
     public const string StateLabelName = "State";
@@ -68,18 +60,16 @@ public sealed class SettingsPopup : Component
         return null;
     }
 
-    /// <summary>Opens on the Settings trigger and shows the switches as they stand; any other trigger is not ours.</summary>
-    public void OnPopupTrigger(PopupEnum trigger)
+    protected override PopupEnum Trigger => PopupEnum.Settings;
+
+    protected override string Description => "settings popup";
+
+    /// <summary>Shows the switches as they stand.</summary>
+    protected override void Opened()
     {
-        if (trigger != PopupEnum.Settings)
-        {
-            return;
-        }
-        Need(_canvas, "canvas").Enabled = true;
         UpdateButton(Need(SoundButton, nameof(SoundButton)), GlobalSettings.GameSettings.Sound);
         UpdateButton(Need(HapticsButton, nameof(HapticsButton)), false);
         UpdateButton(Need(ColorSafeButton, nameof(ColorSafeButton)), StartUp.Instance?.ColorBlindSafe ?? false);
-        SetBackHandler(true);
     }
 
     /// <summary>Turns the sound over, saves it at once, and shows the new setting.</summary>
@@ -97,30 +87,11 @@ public sealed class SettingsPopup : Component
         UpdateButton(Need(ColorSafeButton, nameof(ColorSafeButton)), startUp?.ColorBlindSafe ?? false);
     }
 
-    public void ClosePopup()
-    {
-        Need(_canvas, "canvas").Enabled = false;
-        SetBackHandler(false);
-    }
-
-    protected override void Awake()
-    {
-        _canvas = GetComponent<Canvas>();
-        _back = ClosePopup;
-    }
-
     protected override void Start()
     {
-        StartUp.PopupTrigger += OnPopupTrigger;
-        Need(CloseButton, nameof(CloseButton)).OnClick.AddListener(ClosePopup);
+        base.Start();
         Need(SoundButton, nameof(SoundButton)).OnClick.AddListener(SwitchSound);
         Need(ColorSafeButton, nameof(ColorSafeButton)).OnClick.AddListener(SwitchColorSafe);
         // The haptics switch gets no action: it can be pressed, and nothing changes.
     }
-
-    private static T Need<T>(T? value, string field) where T : class =>
-        value ?? throw new InvalidOperationException($"The settings popup has no {field}.");
-
-    /// <summary>Esc closes the popup while it is open.</summary>
-    private void SetBackHandler(bool registered) => Engine.Back.SetRegistered(_back!, registered);
 }
