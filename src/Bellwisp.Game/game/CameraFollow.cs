@@ -11,7 +11,7 @@ namespace Bellwisp.Game.Gameplay;
 /// A change of the screen state to the menu, the shop or a level puts it back at its starting place (lifted in a
 /// level), at a depth that depends on the state.
 /// </summary>
-public sealed class CameraFollow : Component, IUpdatable, IFixedUpdatable
+public sealed class CameraFollow : GameStateFollower, IUpdatable, IFixedUpdatable
 {
     public const string PlayerTag = "Player";
 
@@ -24,7 +24,6 @@ public sealed class CameraFollow : Component, IUpdatable, IFixedUpdatable
     private GameObject? _target;
     private Vector3 _start;
     private bool _enabled;
-    private GameState? _boundState;
 
     /// <summary>Easing rate towards the goal, per second of physics time.</summary>
     public float InterpolationFactor { get; set; } = 5f;
@@ -34,7 +33,7 @@ public sealed class CameraFollow : Component, IUpdatable, IFixedUpdatable
     public float LookAhead { get; set; }
 
     /// <summary>Jumps back to the start for the menu, the shop and a level; other states leave the camera be.</summary>
-    public void OnChangeState(GameStateEnum state)
+    public override void OnChangeState(GameStateEnum state)
     {
         float? depth = state switch
         {
@@ -76,15 +75,6 @@ public sealed class CameraFollow : Component, IUpdatable, IFixedUpdatable
     protected override void Awake()
     {
         _start = Transform.Position;
-        _boundState = StartUp.GameState;
-        _boundState.Bind(OnChangeState);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_boundState is not null)
-        {
-            _boundState.OnUpdate -= OnChangeState;
-        }
+        FollowGameState();
     }
 }

@@ -11,7 +11,7 @@ namespace Bellwisp.Game.Machine;
 /// half a slot below the slot's own height, which is the slot the shop works on. It moves the camera
 /// vertically only, and only while the machine exists.
 /// </summary>
-public sealed class CameraControllerUI : Component, IUpdatable
+public sealed class CameraControllerUI : GameStateFollower, IUpdatable
 {
     /// <summary>Screen height the drag gain is tuned for; other screens scale the drag to match.</summary>
     public const float ReferenceScreenHeight = 1920f;
@@ -36,7 +36,6 @@ public sealed class CameraControllerUI : Component, IUpdatable
     /// <summary>Where the camera stood when created; every visit to the menu or the shop starts there.</summary>
     private Vector3 _start;
 
-    private GameState? _boundState;
 
     /// <summary>
     /// Degrees the camera looks up while over the machine, so that the view centres above the camera's own
@@ -57,7 +56,7 @@ public sealed class CameraControllerUI : Component, IUpdatable
     /// <summary>The camera height at which the view rests on <paramref name="slot"/>.</summary>
     public static float RestingHeight(int slot, float slotHeight) => (slot - RestOffset) * slotHeight;
 
-    public void OnChangeState(GameStateEnum state)
+    public override void OnChangeState(GameStateEnum state)
     {
         _enabled = state is GameStateEnum.Menu or GameStateEnum.Shop;
         if (_enabled)
@@ -105,15 +104,6 @@ public sealed class CameraControllerUI : Component, IUpdatable
     protected override void Awake()
     {
         _start = Transform.Position;
-        _boundState = StartUp.GameState;
-        _boundState.Bind(OnChangeState);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_boundState is not null)
-        {
-            _boundState.OnUpdate -= OnChangeState;
-        }
+        FollowGameState();
     }
 }

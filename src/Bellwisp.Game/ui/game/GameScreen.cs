@@ -16,7 +16,7 @@ namespace Bellwisp.Game.UI;
 /// tap-to-play hint over the ball until the first touch (which starts the level), and a back button to the
 /// menu once the machine is unlocked. Visible only in the Game state; it lives as long as the run.
 /// </summary>
-public sealed class GameScreen : Component, IUpdatable
+public sealed class GameScreen : GameStateFollower, IUpdatable
 {
     private Canvas? _canvas;
     private Action? _lightKeySlot;
@@ -57,7 +57,7 @@ public sealed class GameScreen : Component, IUpdatable
     public Canvas? Canvas => _canvas;
 
     /// <summary>Enables the canvas only for the Game state and, on entering it, resets the screen for a new level.</summary>
-    public void OnChangeState(GameStateEnum state)
+    public override void OnChangeState(GameStateEnum state)
     {
         var canvas = Need(_canvas, "canvas");
         canvas.Enabled = state == GameStateEnum.Game;
@@ -131,7 +131,7 @@ public sealed class GameScreen : Component, IUpdatable
 
     protected override void Start()
     {
-        StartUp.GameState.Bind(OnChangeState);
+        FollowGameState();
         Need(BackButton, nameof(BackButton)).OnClick.AddListener(StartUp.ShowMenu);
         GlobalSettings.Score.Bind(UpdateScore);
         GlobalSettings.Multiplier.Bind(UpdateScore);

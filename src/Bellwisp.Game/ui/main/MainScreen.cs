@@ -14,7 +14,7 @@ namespace Bellwisp.Game.UI;
 /// machine to the machine's counter; collected gems fly from that counter to the player's. Visible only in the
 /// Menu state; it lives as long as the run.
 /// </summary>
-public sealed class MainScreen : Component
+public sealed class MainScreen : GameStateFollower
 {
     private Canvas? _canvas;
     private EngineCamera? _camera;
@@ -64,7 +64,7 @@ public sealed class MainScreen : Component
 
     /// <summary>Shows the screen only in the Menu state and, on showing it, credits the offline gems and
     /// shows every count at once.</summary>
-    public void OnChangeState(GameStateEnum state)
+    public override void OnChangeState(GameStateEnum state)
     {
         var canvas = Need(_canvas, "canvas");
         canvas.Enabled = state == GameStateEnum.Menu;
@@ -104,7 +104,7 @@ public sealed class MainScreen : Component
 
     protected override void Start()
     {
-        StartUp.GameState.Bind(OnChangeState);
+        FollowGameState();
         Need(PlayButton, nameof(PlayButton)).OnClick.AddListener(StartUp.ShowGame);
         Need(ShopButton, nameof(ShopButton)).OnClick.AddListener(StartUp.ShowShop);
         Need(SettingsButton, nameof(SettingsButton)).OnClick.AddListener(StartUp.ShowSettings);

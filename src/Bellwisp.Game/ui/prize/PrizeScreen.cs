@@ -15,7 +15,7 @@ namespace Bellwisp.Game.UI;
 /// manifest's scripted rewards; later ones are rolled. Out of keys, a rewarded video gives three more once per
 /// visit; leaving hands the flow back to start-up. Visible only in the Prize state; it lives as long as the run.
 /// </summary>
-public sealed class PrizeScreen : Component
+public sealed class PrizeScreen : GameStateFollower
 {
     /// <summary>Keys a watched video gives.</summary>
     public const int VideoKeys = 3;
@@ -98,7 +98,7 @@ public sealed class PrizeScreen : Component
     public bool KeysUsed => _keysUsed;
 
     /// <summary>Shows the screen, reset for a new visit, in the Prize state and hides it otherwise.</summary>
-    public void OnChangeState(GameStateEnum state)
+    public override void OnChangeState(GameStateEnum state)
     {
         bool shown = state == GameStateEnum.Prize;
         foreach (var animator in _animators)
@@ -233,7 +233,7 @@ public sealed class PrizeScreen : Component
             var tapped = prize;
             prize.OnClick.AddListener(() => OpenChest(tapped));
         }
-        StartUp.GameState.Bind(OnChangeState);
+        FollowGameState();
     }
 
     private static T Need<T>(T? value, string field) where T : class =>

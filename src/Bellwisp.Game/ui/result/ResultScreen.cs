@@ -16,7 +16,7 @@ namespace Bellwisp.Game.UI;
 /// video; coins fly into the money counter and a second after the last one lands the flow takes over. The
 /// screen never changes saved data: the flow credits the reward when it closes the result.
 /// </summary>
-public sealed class ResultScreen : Component
+public sealed class ResultScreen : GameStateFollower
 {
     /// <summary>The tag of the reward's emphasis tweens: rewound on opening, played as the coins fly.</summary>
     public const string RewardTweenId = "Reward";
@@ -100,7 +100,7 @@ public sealed class ResultScreen : Component
     }
 
     /// <summary>Opens the screen for the Result state and closes it for every other state.</summary>
-    public void OnChangeState(GameStateEnum state)
+    public override void OnChangeState(GameStateEnum state)
     {
         var canvas = Need(_canvas, "canvas");
         canvas.Enabled = state == GameStateEnum.Result;
@@ -126,7 +126,7 @@ public sealed class ResultScreen : Component
 
     protected override void Start()
     {
-        StartUp.GameState.Bind(OnChangeState);
+        FollowGameState();
         Need(Continue, nameof(Continue)).OnClick.AddListener(_takeTriple!);
         Need(Skip, nameof(Skip)).OnClick.AddListener(_takePlain!);
     }

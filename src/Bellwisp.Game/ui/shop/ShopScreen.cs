@@ -17,7 +17,7 @@ namespace Bellwisp.Game.UI;
 /// preview, and leaving the shop rebuilds the machine from the saved record, so only fitted parts stay.
 /// Visible only in the Shop state; it lives as long as the run.
 /// </summary>
-public sealed class ShopScreen : Component, IUpdatable
+public sealed class ShopScreen : GameStateFollower, IUpdatable
 {
     /// <summary>Opacity of a part shown on trial, so it reads as not fitted yet.</summary>
     public const float PreviewAlpha = 0.4f;
@@ -144,7 +144,7 @@ public sealed class ShopScreen : Component, IUpdatable
         }
     }
 
-    public void OnChangeState(GameStateEnum state)
+    public override void OnChangeState(GameStateEnum state)
     {
         var canvas = Need(_canvas, "canvas");
         canvas.Enabled = state == GameStateEnum.Shop;
@@ -233,7 +233,7 @@ public sealed class ShopScreen : Component, IUpdatable
 
     protected override void Start()
     {
-        StartUp.GameState.Bind(OnChangeState);
+        FollowGameState();
         Need(BuySlotButton, nameof(BuySlotButton)).OnClick.AddListener(GlobalSettings.BuySlot);
         Need(BuyPartButton, nameof(BuyPartButton)).OnClick.AddListener(() =>
         {
