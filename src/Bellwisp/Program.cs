@@ -7,7 +7,11 @@ namespace Bellwisp;
 
 public static class Program
 {
-    public static int Main(string[] args) => new HostCommandLine(Run).Invoke(args);
+    public static int Main(string[] args)
+    {
+        LevelsAhead.Start(args);
+        return new HostCommandLine(Run).Invoke(args);
+    }
 
     private static int Run(HostOptions options)
     {

@@ -60,6 +60,12 @@ public abstract class Component : EngineObject
 
     internal bool IsStarted { get; set; }
 
+    /// <summary>The component's <see cref="IUpdatable.Update"/> as a delegate, made at its first enable and kept.</summary>
+    internal Action? UpdateCall { get; set; }
+
+    /// <summary>The component's <see cref="IFixedUpdatable.FixedUpdate"/> as a delegate, made at its first enable and kept.</summary>
+    internal Action? FixedUpdateCall { get; set; }
+
     protected internal virtual void Awake()
     {
     }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Bellwisp.Engine.Scene;
 
 /// <summary>
@@ -12,8 +14,6 @@ internal sealed class ComponentList<T> where T : class
     private bool _hasHoles;
 
     public int Count => _items.Count + _pending.Count;
-
-    public int PassCount => _items.Count;
 
     public void Add(Component owner, T target)
     {
@@ -60,7 +60,9 @@ internal sealed class ComponentList<T> where T : class
         _inPass = true;
     }
 
-    public (Component? Owner, T Target) Get(int index) => _items[index];
+    /// <summary>The entries of the pass in order, read in place: a remove during the pass blanks its slot in the same
+    /// storage, and adds wait in another list, so the span stays the pass's list until <see cref="EndPass"/>.</summary>
+    public ReadOnlySpan<(Component? Owner, T Target)> PassItems => CollectionsMarshal.AsSpan(_items);
 
     public void EndPass()
     {

@@ -7,8 +7,10 @@ namespace Bellwisp.Engine.Scene;
 internal sealed class Lifecycle
 {
     private readonly Scene _scene;
-    private readonly ComponentList<IUpdatable> _updatables = new();
-    private readonly ComponentList<IFixedUpdatable> _fixedUpdatables = new();
+    // The calls are kept as delegates bound to each component's own method: one interface call site reaching
+    // dozens of component types goes through the runtime's resolve stub every time, a delegate calls directly.
+    private readonly ComponentList<Action> _updatables = new();
+    private readonly ComponentList<Action> _fixedUpdatables = new();
     private readonly List<Component> _startQueue = new();
 
     public Lifecycle(Scene scene)
@@ -50,11 +52,11 @@ internal sealed class Lifecycle
         {
             if (c is IUpdatable u)
             {
-                _updatables.Add(c, u);
+                _updatables.Add(c, c.UpdateCall ??= u.Update);
             }
             if (c is IFixedUpdatable f)
             {
-                _fixedUpdatables.Add(c, f);
+                _fixedUpdatables.Add(c, c.FixedUpdateCall ??= f.FixedUpdate);
             }
             if (!c.IsStarted)
             {
@@ -125,14 +127,15 @@ internal sealed class Lifecycle
     public void RunUpdates()
     {
         _updatables.BeginPass();
-        for (int i = 0; i < _updatables.PassCount; i++)
+        var items = _updatables.PassItems;
+        for (int i = 0; i < items.Length; i++)
         {
-            var (owner, target) = _updatables.Get(i);
+            var (owner, target) = items[i];
             if (owner is not null && owner.IsLive && owner.IsStarted)
             {
                 try
                 {
-                    target.Update();
+                    target();
                 }
                 catch (Exception e)
                 {
@@ -146,14 +149,15 @@ internal sealed class Lifecycle
     public void RunFixedUpdates()
     {
         _fixedUpdatables.BeginPass();
-        for (int i = 0; i < _fixedUpdatables.PassCount; i++)
+        var items = _fixedUpdatables.PassItems;
+        for (int i = 0; i < items.Length; i++)
         {
-            var (owner, target) = _fixedUpdatables.Get(i);
+            var (owner, target) = items[i];
             if (owner is not null && owner.IsLive && owner.IsStarted)
             {
                 try
                 {
-                    target.FixedUpdate();
+                    target();
                 }
                 catch (Exception e)
                 {

@@ -75,6 +75,47 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Components_switched_off_and_on_in_an_update_pass_keep_one_update_a_frame_in_order()
+    {
+        var engine = TestEngine.Create();
+        var log = new List<string>();
+        var root = new GameObject("root");
+        var hook = root.AddComponent<UpdateHook>();
+        var recorders = new Recorder[3];
+        for (int i = 0; i < recorders.Length; i++)
+        {
+            recorders[i] = root.AddComponent<Recorder>();
+            recorders[i].Log = log;
+            recorders[i].Label = $"r{i}";
+        }
+        engine.Scene.Instantiate(new Template("root", () => root));
+        engine.RunFrame(TestEngine.Frame);
+
+        // Frame by frame, the hook (updated first) switches recorders: one later in the pass, one earlier.
+        var switches = new Action[]
+        {
+            () => recorders[1].Enabled = false,
+            () => { recorders[1].Enabled = true; recorders[2].Enabled = false; },
+            () => { recorders[2].Enabled = true; recorders[0].Enabled = false; recorders[0].Enabled = true; },
+            () => { },
+        };
+        var frames = new List<string[]>();
+        foreach (var change in switches)
+        {
+            hook.OnUpdate = change;
+            log.Clear();
+            engine.RunFrame(TestEngine.Frame);
+            frames.Add(log.Where(e => !e.EndsWith(":FixedUpdate", StringComparison.Ordinal)).ToArray());
+        }
+
+        Assert.Equal(["r1:OnDisable", "r0:Update", "r2:Update"], frames[0]);
+        Assert.Equal(["r1:OnEnable", "r2:OnDisable", "r0:Update"], frames[1]);
+        // r1 came back after r2 in the list; r0, switched off and on in the pass, waits for the next one.
+        Assert.Equal(["r2:OnEnable", "r0:OnDisable", "r0:OnEnable", "r1:Update"], frames[2]);
+        Assert.Equal(["r1:Update", "r2:Update", "r0:Update"], frames[3]);
+    }
+
+    [Fact]
     public void Destroy_waits_for_the_end_of_the_frame_and_then_reads_as_absent()
     {
         var engine = TestEngine.Create();
