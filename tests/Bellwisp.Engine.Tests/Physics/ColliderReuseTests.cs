@@ -16,7 +16,10 @@ public class ColliderReuseTests
     /// <summary>Bytes allocated on this thread by an off/on cycle of the object, after one cycle to warm up.</summary>
     private static long CycleBytes(GameObject go, Action whileOff)
     {
+        // One cycle first, with the change made while off, so that first calls (the runtime's own set-up of a
+        // method it runs for the first time books bytes to the thread) fall outside the measured one.
         go.SetActive(false);
+        whileOff();
         go.SetActive(true);
         long before = GC.GetAllocatedBytesForCurrentThread();
         go.SetActive(false);
