@@ -132,7 +132,7 @@ internal sealed class BotPilot
                 return;
             }
             var hooked = new FlightState(p, v, ToVector2(rope.Transform.Position), rope.Length);
-            float now = ReleaseScore(free, exit, out _);
+            float now = ReleaseScore(free, exit);
             var (later, dies) = BestRelease(hooked, exit, ReleaseCheckEvery);
             if (now >= later || dies || _framesHeld > LongestHold * 60f)
             {
@@ -219,7 +219,7 @@ internal sealed class BotPilot
         {
             if (i >= first && i % checkEvery == 0)
             {
-                float score = ReleaseScore(hooked, exit, out _) - i * FlightModel.Step * SecondCost;
+                float score = ReleaseScore(hooked, exit) - i * FlightModel.Step * SecondCost;
                 best = MathF.Max(best, score);
             }
             var outcome = _model!.Advance(ref hooked, exit);
@@ -244,7 +244,7 @@ internal sealed class BotPilot
     /// <see cref="NoHookPenalty"/> if nothing up there is in reach; the exit zone beats any height; a flight that
     /// dies, before or just after its top, is worth nothing.
     /// </summary>
-    private float ReleaseScore(FlightState state, BotArea? exit, out float time)
+    private float ReleaseScore(FlightState state, BotArea? exit)
     {
         state = state with { Hook = null };
         var model = _model!;
@@ -255,7 +255,6 @@ internal sealed class BotPilot
         for (int i = 1; i <= steps; i++)
         {
             var outcome = model.Advance(ref state, exit);
-            time = i * FlightModel.Step;
             switch (outcome)
             {
                 case FlightOutcome.Arrived:
@@ -282,7 +281,6 @@ internal sealed class BotPilot
                 break;
             }
         }
-        time = FlightHorizon;
         return HookInReach(top) ? top.Y : top.Y - NoHookPenalty;
     }
 
