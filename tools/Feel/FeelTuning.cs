@@ -13,7 +13,7 @@ internal sealed record FeelTuning
     private static readonly string[] Keys = ["mass", "gravity", "drag", "push", "reel", "min", "reach", "shoot", "hz", "damping", "ropemass"];
 
     /// <summary>The tuning the swing had before it was made the way up, for the "before" figures.</summary>
-    public static readonly FeelTuning Winch = Parse(["mass=1", "gravity=6", "drag=0.05", "push=0.15", "reel=1", "min=5",
+    public static readonly FeelTuning Before = Parse(["mass=1", "gravity=6", "drag=0.05", "push=0.15", "reel=1", "min=5",
         "reach=100", "shoot=100", "hz=3", "damping=0.7", "ropemass=1"]);
 
     private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);

@@ -19,7 +19,7 @@ public static class Program
         FeelTuning tuning;
         try
         {
-            tuning = args.Contains("before") ? FeelTuning.Winch : FeelTuning.Parse(pairs);
+            tuning = args.Contains("before") ? FeelTuning.Before : FeelTuning.Parse(pairs);
         }
         catch (ArgumentException e)
         {
