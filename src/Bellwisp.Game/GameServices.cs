@@ -1,4 +1,5 @@
 using Bellwisp.Engine.Storage;
+using Bellwisp.Game.Editor;
 using Bellwisp.Game.Services.Ads;
 using Bellwisp.Game.Services.Analytics;
 using Bellwisp.Game.Services.Notifications;
@@ -41,4 +42,7 @@ public sealed class GameServices
 
     /// <summary>The store's review flow that the rate-us popup hands a good rating to.</summary>
     public IReviewService Review { get; init; } = NoReviewService.Instance;
+
+    /// <summary>Plays an edited level with the bot away from the frame loop (the level editor's "Ask the bot").</summary>
+    public ILevelBotCheck LevelBotCheck { get; init; } = NoLevelBotCheck.Instance;
 }
