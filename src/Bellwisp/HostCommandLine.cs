@@ -85,6 +85,13 @@ public sealed class HostCommandLine
         Description = "Play built-in levels headless and print one line per level",
     };
 
+    private readonly Option<int?> _edit = new("--edit")
+    {
+        HelpName = "N",
+        Description = "Open level N in the level editor: the file LevelN.json of --levels-dir, else of the source checkout's built-in levels (a new level when there is none); its own data dir, never the player's",
+        CustomParser = ParseEdit,
+    };
+
     private readonly Option<bool> _report = new("--report")
     {
         Description = "(with --bot) Print the level report, a table of each level's time, deaths, crates, multiplier and lift share",
@@ -197,7 +204,7 @@ public sealed class HostCommandLine
     {
         Root = new RootCommand(Description)
         {
-            _dataDir, _headless, _script, _trace, _screenshot, _pref, _remoteSettings, _levelsDir, _seed, _bot,
+            _dataDir, _headless, _script, _trace, _screenshot, _pref, _remoteSettings, _levelsDir, _edit, _seed, _bot,
             _levels, _report, _size, _audioOut, _record, _recordFrom, _recordSeconds, _recordWidth, _demo, _config, _adAppKey, _adConsent, _remoteEnvironment, _projectPage,
             _colorBlindSafe, _installDesktop, _uninstallDesktop,
         };
@@ -283,6 +290,7 @@ public sealed class HostCommandLine
         LevelsDir = result.GetValue(_levelsDir),
         Seed = result.GetValue(_seed),
         Bot = result.GetValue(_bot),
+        Edit = result.GetValue(_edit),
         Levels = result.GetValue(_levels),
         Report = result.GetValue(_report),
         Size = result.GetValue(_size),
@@ -351,6 +359,17 @@ public sealed class HostCommandLine
         if (options.ScreenshotPath is not null && headless)
         {
             return "--screenshot needs a window; drop --headless";
+        }
+        if (options.Edit is not null)
+        {
+            if (options.Bot || options.Demo)
+            {
+                return options.Bot ? "--edit opens the editor, --bot plays levels; choose one" : "--edit opens the editor, --demo shows a scene; choose one";
+            }
+            if (options.DataDir is not null)
+            {
+                return "--edit keeps a data dir of its own and never touches the player's: drop --data-dir";
+            }
         }
         if (options.Demo && options.Bot)
         {
@@ -468,6 +487,17 @@ public sealed class HostCommandLine
             return null;
         }
         result.AddError($"--levels takes A-B with level numbers from 1, e.g. 3-7, got '{ErrorText.Quote(text)}'");
+        return null;
+    }
+
+    private static int? ParseEdit(ArgumentResult result)
+    {
+        string text = result.Tokens[0].Value;
+        if (TryPositive(text, out int number))
+        {
+            return number;
+        }
+        result.AddError($"--edit takes a level number from 1, e.g. 3, got '{ErrorText.Quote(text)}'");
         return null;
     }
 

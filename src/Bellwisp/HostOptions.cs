@@ -29,6 +29,9 @@ public sealed record HostOptions
 
     public bool Bot { get; init; }
 
+    /// <summary>--edit N: the level the editor opens; null: no editor, the game.</summary>
+    public int? Edit { get; init; }
+
     /// <summary>The levels the bot plays; null means all of them.</summary>
     public LevelRange? Levels { get; init; }
 

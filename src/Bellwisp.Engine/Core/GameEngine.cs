@@ -12,7 +12,8 @@ namespace Bellwisp.Engine.Core;
 /// One running game: the scene, its clocks, physics, input and services, and the frame loop.
 /// A frame, in this order:
 /// <list type="number">
-/// <item>input: the host's pointer reports become this frame's touches; the UI hit-tests them and runs
+/// <item>input: the host's pointer reports become this frame's touches (and its key and wheel reports this frame's
+/// presses and turns); the UI hit-tests them and runs
 /// button clicks;</item>
 /// <item>pending starts;</item>
 /// <item>as many physics steps as the accumulated scaled time asks (at most <see cref="MaxStepsPerFrame"/>),
@@ -64,6 +65,12 @@ public sealed class GameEngine
 
     public TouchInput Input { get; } = new();
 
+    /// <summary>Key presses of this frame (a screen's shortcuts).</summary>
+    public KeyInput Keys { get; } = new();
+
+    /// <summary>The mouse's wheel and second button of this frame.</summary>
+    public MouseInput Mouse { get; } = new();
+
     /// <summary>The platform's back action; the desktop host invokes it on Esc.</summary>
     public BackButton Back { get; }
 
@@ -103,6 +110,8 @@ public sealed class GameEngine
         {
             Time.BeginFrame(unscaledDelta);
             Input.BeginFrame();
+            Keys.BeginFrame();
+            Mouse.BeginFrame();
             UI.ProcessPointer();
             Scene.Lifecycle.RunPendingStarts();
             RunPhysicsSteps();

@@ -84,8 +84,11 @@ public sealed class LevelBuilder
         return root;
     }
 
-    private GameObject BuildPiece(LevelPiece piece)
+    /// <summary>A detached piece as a level builds it: placed, turned and sized as <paramref name="piece"/> says
+    /// (the level editor builds its pieces one by one with it).</summary>
+    public GameObject BuildPiece(LevelPiece piece)
     {
+        ArgumentNullException.ThrowIfNull(piece);
         var go = piece.Type switch
         {
             PieceType.Wall => Sized(_pieces.Wall.Build(), piece.Size),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bellwisp.Engine.Input;
 
 namespace Bellwisp.Desktop;
 
@@ -38,6 +39,15 @@ internal sealed class ControlsSnapshot
     public bool GoOnPressed { get; set; }
 
     public bool Focused { get; set; } = true;
+
+    /// <summary>Wheel steps this frame, positive away from the user.</summary>
+    public float Wheel { get; set; }
+
+    /// <summary>The right or the middle mouse button is held (a drag that pans a view).</summary>
+    public bool MouseSecondary { get; set; }
+
+    /// <summary>The keys of <see cref="Key"/> that went down this frame, in order, with the modifiers held.</summary>
+    public List<KeyPress> Keys { get; } = new();
 
     /// <summary>Touch points beyond the mouse's own, top-down window pixels; only the first <see cref="TouchCount"/> are down.</summary>
     public Vector2[] Touches { get; } = new Vector2[MaxTouches];

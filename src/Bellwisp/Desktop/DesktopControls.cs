@@ -42,6 +42,7 @@ internal sealed class DesktopControls
         {
             // A finger held into the pause is let go, as when a touch screen loses the window.
             Pointer.ReleaseAll(_engine.Input);
+            _engine.Mouse.ReportSecondary(false, default);
             return controls.FullScreenPressed;
         }
         if (controls.BackPressed)
@@ -49,6 +50,16 @@ internal sealed class DesktopControls
             _engine.Back.TryInvoke();
         }
         Pointer.Poll(_engine.Input, controls, frame, Pause.FingerAllowed);
+        var pointer = PointerInput.ToScreen(controls.Pointer, frame);
+        if (controls.Wheel != 0f)
+        {
+            _engine.Mouse.ReportWheel(controls.Wheel, pointer);
+        }
+        _engine.Mouse.ReportSecondary(controls.MouseSecondary, pointer);
+        foreach (var press in controls.Keys)
+        {
+            _engine.Keys.Report(press.Key, press.Modifiers);
+        }
         return controls.FullScreenPressed;
     }
 }

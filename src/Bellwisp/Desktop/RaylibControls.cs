@@ -1,3 +1,4 @@
+using Bellwisp.Engine.Input;
 using Raylib_cs;
 
 namespace Bellwisp.Desktop;
@@ -16,6 +17,11 @@ internal static class RaylibControls
         snapshot.PadA = snapshot.PadConnected && Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown);
         bool padB = snapshot.PadConnected && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight);
         snapshot.Focused = Raylib.IsWindowFocused();
+        snapshot.Wheel = Raylib.GetMouseWheelMove();
+        snapshot.MouseSecondary = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
+        snapshot.Keys.Clear();
+        var modifiers = (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ? KeyModifiers.Ctrl : KeyModifiers.None)
+            | (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? KeyModifiers.Shift : KeyModifiers.None);
 
         bool back = padB;
         bool fullScreen = false;
@@ -49,6 +55,10 @@ internal static class RaylibControls
                     goOn = true;
                     break;
             }
+            if (KeyOf((KeyboardKey)key) is { } pressed)
+            {
+                snapshot.Keys.Add(new KeyPress(pressed, modifiers));
+            }
         }
         snapshot.BackPressed = back;
         snapshot.FullScreenPressed = fullScreen;
@@ -68,4 +78,20 @@ internal static class RaylibControls
             snapshot.Touches[i] = Raylib.GetTouchPosition(i);
         }
     }
+
+    /// <summary>The engine's key for a window key, if it is one the game asks about.</summary>
+    private static Key? KeyOf(KeyboardKey key) => key switch
+    {
+        >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (key - KeyboardKey.A),
+        KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Equal or KeyboardKey.KpAdd => Key.Plus,
+        KeyboardKey.Minus or KeyboardKey.KpSubtract => Key.Minus,
+        _ => null,
+    };
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bellwisp.Engine.Input;
 
 namespace Bellwisp.Scripting;
 
@@ -21,6 +22,14 @@ public sealed record ScriptEvent(double At, ScriptEventKind Kind)
 
     /// <summary>The new interstitial answer, if the ads event sets one.</summary>
     public InterstitialAdAnswer? Interstitial { get; init; }
+
+    /// <summary>The key a key event presses, with <see cref="Modifiers"/> held.</summary>
+    public Key Key { get; init; }
+
+    public KeyModifiers Modifiers { get; init; }
+
+    /// <summary>Wheel steps a wheel event turns (positive away from the user) at <see cref="Position"/>.</summary>
+    public float WheelSteps { get; init; }
 
     /// <summary>How far a clock event moves the wall clock, in seconds.</summary>
     public double ClockSeconds { get; init; }

@@ -6,4 +6,6 @@ public enum ScriptEventKind
     Click,
     Ads,
     Clock,
+    Key,
+    Wheel,
 }

@@ -83,6 +83,12 @@ public sealed class ScriptPlayer
                 _engine.WallClock.Advance(TimeSpan.FromSeconds(e.ClockSeconds));
                 _trace.Write("clock", ("advance", e.ClockSeconds), ("unix", _engine.WallClock.UnixSeconds));
                 break;
+            case ScriptEventKind.Key:
+                _engine.Keys.Report(e.Key, e.Modifiers);
+                break;
+            case ScriptEventKind.Wheel:
+                _engine.Mouse.ReportWheel(e.WheelSteps, e.Position);
+                break;
         }
     }
 

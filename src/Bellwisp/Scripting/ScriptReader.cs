@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Bellwisp.Engine.Files;
+using Bellwisp.Engine.Input;
 using Bellwisp.Engine.Text;
 
 namespace Bellwisp.Scripting;
@@ -37,7 +38,10 @@ public static class ScriptReader
     /// <summary>The longest script file read: some hundred thousand events, far more than any run plays.</summary>
     public const int MaxBytes = 16 * 1024 * 1024;
 
-    private static readonly string[] Kinds = ["touch", "click", "ads", "clock"];
+    private static readonly string[] Kinds = ["touch", "click", "ads", "clock", "key", "wheel"];
+
+    /// <summary>The most wheel steps one event turns: far past a flick of the wheel.</summary>
+    public const double MaxWheelSteps = 100;
 
     public static Script Load(string path)
     {
@@ -198,13 +202,13 @@ public static class ScriptReader
                 {
                     if (property.Name != "at")
                     {
-                        throw Error($"{place}.{Name(property.Name)}", "unknown event kind (expected one of \"touch\", \"click\", \"ads\", \"clock\")");
+                        throw Error($"{place}.{Name(property.Name)}", "unknown event kind (expected one of \"touch\", \"click\", \"ads\", \"clock\", \"key\", \"wheel\")");
                     }
                 }
-                throw Error(place, "missing the event kind: one of \"touch\", \"click\", \"ads\", \"clock\"");
+                throw Error(place, "missing the event kind: one of \"touch\", \"click\", \"ads\", \"clock\", \"key\", \"wheel\"");
             }
 
-            RejectUnknown(item, place, kind == "touch" ? ["at", "touch", "x", "y"] : ["at", kind]);
+            RejectUnknown(item, place, kind is "touch" or "wheel" ? ["at", kind, "x", "y"] : ["at", kind]);
             if (!item.TryGetProperty("at", out JsonElement atElement))
             {
                 throw Error($"{place}.at", "missing (the game time in seconds at which the event fires)");
@@ -226,6 +230,8 @@ public static class ScriptReader
                 "touch" => ReadTouch(item, value, place, at),
                 "click" => new ScriptEvent(at, ScriptEventKind.Click) { ClickName = ReadClick(value, valuePlace) },
                 "ads" => ReadAds(value, valuePlace, at),
+                "key" => ReadKey(value, valuePlace, at),
+                "wheel" => ReadWheel(item, value, place, at),
                 _ => new ScriptEvent(at, ScriptEventKind.Clock) { ClockSeconds = ReadClock(value, valuePlace) },
             };
             return read with { Place = place };
@@ -282,11 +288,47 @@ public static class ScriptReader
             return new ScriptEvent(at, ScriptEventKind.Touch) { Touch = touch, Position = new Vector2(x, y) };
         }
 
+        /// <summary>"Delete", "Z", "Ctrl+Z", "Ctrl+Shift+Z": a key of <see cref="Key"/> after any modifiers.</summary>
+        private ScriptEvent ReadKey(JsonElement value, string place, double at)
+        {
+            string text = Text(value, place);
+            var modifiers = KeyModifiers.None;
+            string[] parts = text.Split('+');
+            for (int i = 0; i < parts.Length - 1; i++)
+            {
+                modifiers |= parts[i] switch
+                {
+                    "Ctrl" => KeyModifiers.Ctrl,
+                    "Shift" => KeyModifiers.Shift,
+                    _ => throw Error(place, $"\"{Short(parts[i])}\" is not a modifier (expected \"Ctrl+\" or \"Shift+\" before the key)"),
+                };
+            }
+            string name = parts[^1];
+            if (name.Length == 0 || !char.IsAsciiLetterUpper(name[0]) || !Enum.TryParse(name, ignoreCase: false, out Key key))
+            {
+                throw Error(place, $"\"{Short(name)}\" is not a key (expected a letter A to Z, {string.Join(", ", Enum.GetNames<Key>().Skip(26))})");
+            }
+            return new ScriptEvent(at, ScriptEventKind.Key) { Key = key, Modifiers = modifiers };
+        }
+
+        private ScriptEvent ReadWheel(JsonElement item, JsonElement value, string place, double at)
+        {
+            double steps = Number(value, $"{place}.wheel");
+            if (steps == 0 || Math.Abs(steps) > MaxWheelSteps)
+            {
+                throw Error($"{place}.wheel", $"must be a number of steps from {Format(-MaxWheelSteps)} to {Format(MaxWheelSteps)}, not 0 (positive turns away from the user), got {Format(steps)}");
+            }
+            float x = Coordinate(item, place, "x", "wheel");
+            float y = Coordinate(item, place, "y", "wheel");
+            return new ScriptEvent(at, ScriptEventKind.Wheel) { WheelSteps = (float)steps, Position = new Vector2(x, y) };
+        }
+
         private float Coordinate(JsonElement item, string place, string axis, string touch)
         {
             if (!item.TryGetProperty(axis, out JsonElement element))
             {
-                throw Error($"{place}.{axis}", $"missing (a touch \"{touch}\" needs x and y in screen pixels, origin bottom-left)");
+                string what = touch == "wheel" ? "a \"wheel\" event" : $"a touch \"{touch}\"";
+                throw Error($"{place}.{axis}", $"missing ({what} needs x and y in screen pixels, origin bottom-left)");
             }
             double value = Number(element, $"{place}.{axis}");
             if (Math.Abs(value) > MaxCoordinate)

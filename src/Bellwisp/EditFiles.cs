@@ -1,0 +1,55 @@
+using System.Globalization;
+using Bellwisp.Game.Data.Levels;
+
+namespace Bellwisp;
+
+/// <summary>Where an edit session's files are: the level file it opens, and the data dir of its own.</summary>
+public static class EditFiles
+{
+    /// <summary>The file of level <paramref name="number"/>: in --levels-dir, else in the built-in folder of the
+    /// source checkout the game runs from, so that the game's own levels are edited in place.</summary>
+    /// <exception cref="HostStartException">No --levels-dir and no source checkout to find the built-in folder in.</exception>
+    public static string LevelPath(HostOptions options, int number)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        string name = LevelSet.FilePrefix + number.ToString(CultureInfo.InvariantCulture) + LevelSet.FileExtension;
+        if (options.LevelsDir is { } dir)
+        {
+            return Path.GetFullPath(Path.Combine(dir, name));
+        }
+        string folder = BuiltInFolder()
+            ?? throw new HostStartException(ExitCodes.Usage,
+                $"--edit: the built-in levels are edited in a source checkout ({LevelSet.BuiltInFolder}), and there is none here; give --levels-dir DIR");
+        return Path.Combine(folder, name);
+    }
+
+    /// <summary>The built-in levels' folder of the checkout holding the working directory or the executable, if any.</summary>
+    public static string? BuiltInFolder()
+    {
+        foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                string candidate = Path.Combine(dir.FullName, LevelSet.BuiltInFolder);
+                if (Directory.Exists(candidate))
+                {
+                    return candidate;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A new, empty data dir for one edit session, under the system's temp folder; the session deletes it.</summary>
+    public static string CreateDataDir()
+    {
+        try
+        {
+            return Directory.CreateTempSubdirectory("bellwisp-edit-").FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostStartException(ExitCodes.DataDirUnusable, $"--edit: cannot make a data dir for the session: {e.Message}", e);
+        }
+    }
+}
