@@ -47,7 +47,7 @@ public static class LevelReader
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             string reason = e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message;
-            throw new LevelFormatException(OneLine($"{path}: {reason}"), e);
+            throw new LevelFormatException(OneLine($"{path}: {reason}"), "", OneLine(reason), -1, e);
         }
         return Parse(path, bytes);
     }
@@ -65,7 +65,8 @@ public static class LevelReader
             // The reader counts lines and bytes from zero; editors count from one.
             long line = (e.LineNumber ?? 0) + 1;
             long column = (e.BytePositionInLine ?? 0) + 1;
-            throw new LevelFormatException(OneLine($"{source}:{line}:{column}: not valid JSON: {JsonReason(e)}"), e);
+            string reason = $"{line}:{column}: not valid JSON: {JsonReason(e)}";
+            throw new LevelFormatException(OneLine($"{source}:{reason}"), "", OneLine(reason), -1, e);
         }
         return new Parser(source, tree).Read();
     }
@@ -79,6 +80,20 @@ public static class LevelReader
     }
 
     private static string OneLine(string text) => MessageText.OneLine(text);
+
+    /// <summary>The piece a place is in ("pieces[3].size": 3), or -1 for a place outside every piece.</summary>
+    private static int PieceIndexOf(string place)
+    {
+        const string Prefix = "pieces[";
+        if (!place.StartsWith(Prefix, StringComparison.Ordinal))
+        {
+            return -1;
+        }
+        int end = place.IndexOf(']', Prefix.Length);
+        return end > 0 && int.TryParse(place.AsSpan(Prefix.Length, end - Prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int index)
+            ? index
+            : -1;
+    }
 
     private static string Format(double number) => number.ToString(CultureInfo.InvariantCulture);
 
@@ -164,7 +179,7 @@ public static class LevelReader
         public LevelFormatException Error(long offset, string place, string reason)
         {
             var (line, column) = tree.PositionOf(offset);
-            return new LevelFormatException(OneLine($"{source}:{line}:{column}: {place}: {reason}"));
+            return new LevelFormatException(OneLine($"{source}:{line}:{column}: {place}: {reason}"), place, OneLine(reason), PieceIndexOf(place));
         }
 
         private LevelPiece ReadPiece(JsonTreeNode item, int index)
@@ -204,25 +219,13 @@ public static class LevelReader
                 throw Error(item, $"{place}.{field.Name}", $"missing ({field.Meaning})");
             }
 
-            var values = new PieceValues(this, given, fields, place);
-            return new LevelPiece(type, index)
+            var values = new PieceValues(this, given, place);
+            var piece = new LevelPiece(type, index);
+            foreach (var field in fields)
             {
-                Position = values.Get<Vector2>("position"),
-                // A cube's size is its edge, one number.
-                Size = type == PieceType.Cube ? new Vector2(values.Get<float>("size")) : values.Get<Vector2>("size"),
-                Radius = values.Get<float>("radius"),
-                Width = values.Get<float>("width"),
-                Length = values.Get<float>("length"),
-                Rotation = values.Get<float>("rotation"),
-                Hookable = values.Get<bool>("hookable"),
-                HitPoints = values.Get<float>("hp"),
-                Score = values.Get<int>("score"),
-                Speed = values.Get<float>("speed"),
-                ExtraSpeed = values.Get<int>("extraSpeed"),
-                Spin = values.Get<Vector3>("spin"),
-                Mass = values.Get<float>("mass"),
-                CenterOfMass = values.Get<Vector2>("centerOfMass"),
-            };
+                piece = PieceFieldValues.With(piece, field, values.Get(field));
+            }
+            return piece;
         }
 
         private void CheckLevel(LevelFile level, JsonTreeNode list)
@@ -317,23 +320,18 @@ public static class LevelReader
         private static string Article(string noun) => ("aeiou".Contains(noun[0]) ? "an " : "a ") + noun;
     }
 
-    /// <summary>The given fields of one piece, read by name against the fields its type takes.</summary>
-    private sealed class PieceValues(Parser parser, Dictionary<string, JsonTreeNode> given, IReadOnlyList<PieceField> fields, string place)
+    /// <summary>The given fields of one piece, read against the fields its type takes.</summary>
+    private sealed class PieceValues(Parser parser, Dictionary<string, JsonTreeNode> given, string place)
     {
-        /// <summary>The given value, else the field's default, else (a field the type does not take) zero.</summary>
-        public T Get<T>(string name)
+        /// <summary>The given value, else the field's default.</summary>
+        public object Get(PieceField field)
         {
-            var field = fields.FirstOrDefault(f => f.Name == name);
-            if (field is null)
+            if (!given.TryGetValue(field.Name, out var node))
             {
-                return default!;
+                return field.Default!;
             }
-            if (!given.TryGetValue(name, out var node))
-            {
-                return (T)field.Default!;
-            }
-            string where = $"{place}.{name}";
-            object value = field.Kind switch
+            string where = $"{place}.{field.Name}";
+            return field.Kind switch
             {
                 FieldKind.Number => (float)parser.Number(node, where, field),
                 FieldKind.WholeNumber => Whole(node, where, field),
@@ -346,7 +344,6 @@ public static class LevelReader
                 FieldKind.Pair => Pair(node, where, field),
                 _ => Triple(node, where, field),
             };
-            return (T)value;
         }
 
         private int Whole(JsonTreeNode node, string where, PieceField field)
