@@ -9,7 +9,9 @@ using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.Machine;
 using Bellwisp.Game.Services.Notifications;
 using Bellwisp.Game.Services;
+using Bellwisp.Game.Editor;
 using Bellwisp.Game.UI;
+using Bellwisp.Game.UI.Editor;
 using EngineCamera = Bellwisp.Engine.Camera.Camera;
 
 namespace Bellwisp.Game;
@@ -25,7 +27,8 @@ public static class GameSetup
     public const float LevelLookAhead = 14f;
 
     /// <param name="levels">The levels to play; null: the built-in ones.</param>
-    public static void Build(GameEngine engine, GameServices services, LevelSet? levels = null)
+    /// <param name="editing">An edit session's level: start-up then opens the level editor on it.</param>
+    public static void Build(GameEngine engine, GameServices services, LevelSet? levels = null, EditorSession? editing = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(services);
@@ -73,9 +76,11 @@ public static class GameSetup
         startUp.ForegroundMaterial = foreground;
         var pieces = new LevelPieceTemplates(foreground, background);
         pieces.Register(engine.Templates);
-        new LevelBuilder(pieces, background).Register(engine.Templates, levels);
+        var levelBuilder = new LevelBuilder(pieces, background);
+        levelBuilder.Register(engine.Templates, levels);
         startUp.MachineLoaderTemplate = new MachineTemplates().Root;
         startUp.LevelLoaderTemplate = LevelBuilder.Root(BallTemplates.Ball(BallTemplates.Rope()), levels.Count);
+        startUp.OpensEditor = editing is not null;
         scene.Instantiate(new Template("StartUp", () => startUpObject));
 
         // Screens bind to the state cell when they start, before the first frame.
@@ -84,5 +89,9 @@ public static class GameSetup
         PrizeScreenBuilder.Build(engine, sortOrder: 0, parent: null);
         MainScreenBuilder.Build(engine, sortOrder: 0, parent: null);
         ShopScreenBuilder.Build(engine, sortOrder: 0, parent: null);
+        if (editing is not null)
+        {
+            EditorScreenBuilder.Build(engine, editing.Level, levelBuilder, camera, services.LevelBotCheck, editing.Description);
+        }
     }
 }

@@ -40,12 +40,24 @@ public static class EditFiles
         return null;
     }
 
-    /// <summary>A new, empty data dir for one edit session, under the system's temp folder; the session deletes it.</summary>
-    public static string CreateDataDir()
+    /// <summary>Where one edit session keeps its data: a folder of its own under the system's temp folder, made by
+    /// <see cref="CreateDataDir"/> and deleted by the session.</summary>
+    public static string NewDataDirPath() =>
+        Path.Combine(Path.GetTempPath(), "bellwisp-edit-" + Guid.NewGuid().ToString("N")[..12]);
+
+    /// <summary>Makes the session's data dir, readable by its user only.</summary>
+    public static void CreateDataDir(string path)
     {
         try
         {
-            return Directory.CreateTempSubdirectory("bellwisp-edit-").FullName;
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(path);
+            }
+            else
+            {
+                Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -3,6 +3,8 @@ using Bellwisp.Engine.Diagnostics;
 using Bellwisp.Engine.Storage;
 using Bellwisp.Game;
 using Bellwisp.Game.Core;
+using Bellwisp.Game.Editor;
+using Bellwisp.Game.UI.Editor;
 using Bellwisp.Game.Data.Levels;
 using Bellwisp.Game.Utils;
 using Bellwisp.Game.Services.Ads;
@@ -34,6 +36,7 @@ public sealed class HostSession : IDisposable
     private readonly PreferenceStore _store;
     private readonly HttpRemoteSettingsService? _remoteSettings;
     private readonly DesktopNotificationCenter? _notifications;
+    private readonly string? _editDataDir;
     private double _frameTime;
     private bool _disposed;
     private bool _stoppedHolding;
@@ -65,10 +68,13 @@ public sealed class HostSession : IDisposable
             }
         }
 
-        // Every level file is checked now, before the data dir is opened: a content error stops the start.
+        EditorSession? editing = options.Edit is int number ? OpenEditing(options, number) : null;
+
+        // Every level file is checked now, before the data dir is opened: a content error stops the start. An edit
+        // session plays the built-in levels besides its own: the folder it edits may hold one broken by hand.
         if (!options.Demo)
         {
-            Levels = levels ?? LoadLevels(options);
+            Levels = levels ?? (editing is null ? LoadLevels(options) : LevelSet.BuiltIn());
         }
 
         try
@@ -80,7 +86,12 @@ public sealed class HostSession : IDisposable
             throw new HostStartException(ExitCodes.Usage, e.Message, e);
         }
 
-        string dataDir = options.DataDir ?? DataDirs.Default();
+        // An edit session's progress, play-tests included, is thrown away with its own data dir.
+        if (editing is not null)
+        {
+            _editDataDir = EditFiles.NewDataDirPath();
+        }
+        string dataDir = _editDataDir ?? options.DataDir ?? DataDirs.Default();
         // Before the trace is created (which empties its file) and before the data dir is touched.
         RunFiles.CheckOutputs(options, dataDir);
 
@@ -102,6 +113,10 @@ public sealed class HostSession : IDisposable
 
         try
         {
+            if (_editDataDir is not null)
+            {
+                EditFiles.CreateDataDir(_editDataDir);
+            }
             RunFiles.CheckDataDirFiles(dataDir);
             try
             {
@@ -146,7 +161,12 @@ public sealed class HostSession : IDisposable
                 {
                     RandomExtension.Seed(seed);
                 }
-                GameSetup.Build(engine, Services, Levels);
+                if (editing is not null)
+                {
+                    engine.Log.Info($"Editing {editing.Description}");
+                }
+                GameSetup.Build(engine, Services, Levels, editing);
+                Editing = editing;
             }
         }
         catch
@@ -157,6 +177,9 @@ public sealed class HostSession : IDisposable
     }
 
     public HostOptions Options { get; }
+
+    /// <summary>The level an edit session (--edit) edits; null in other runs.</summary>
+    public EditorSession? Editing { get; }
 
     public GameEngine Engine { get; }
 
@@ -251,6 +274,22 @@ public sealed class HostSession : IDisposable
         }
     }
 
+    /// <summary>Opens the level of --edit N: a start error for a file that cannot be read, as for a level of the game.</summary>
+    private static EditorSession OpenEditing(HostOptions options, int number)
+    {
+        string path = EditFiles.LevelPath(options, number);
+        try
+        {
+            var level = EditorLevel.Open(path);
+            string state = File.Exists(path) ? "" : " (a new level: the file is written on the first save)";
+            return new EditorSession(level, $"level {number}: {path}{state}");
+        }
+        catch (LevelFormatException e)
+        {
+            throw new HostStartException(ExitCodes.Usage, $"--edit: {e.Message}", e);
+        }
+    }
+
     /// <summary>Scripted answers headless, and in a window when a script drives the run so that the same script
     /// gets the same answers; the house advertisements otherwise.</summary>
     private IAdvertisingSdk CreateAdvertising(HostOptions options, Script? script) =>
@@ -302,6 +341,17 @@ public sealed class HostSession : IDisposable
         {
             Engine.Trace = NullTraceSink.Instance;
             _traceWriter.Dispose();
+        }
+        if (_editDataDir is not null && Directory.Exists(_editDataDir))
+        {
+            try
+            {
+                Directory.Delete(_editDataDir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Bellwisp: could not remove the edit session's data dir {_editDataDir}: {ErrorText.OneLine(e.Message)}");
+            }
         }
     }
 

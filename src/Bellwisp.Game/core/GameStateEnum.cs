@@ -10,4 +10,7 @@ public enum GameStateEnum
     Game = 3,
     Result = 4,
     Prize = 5,
+
+    /// <summary>The level editor of an edit session (--edit).</summary>
+    Editor = 6,
 }

@@ -83,6 +83,9 @@ public sealed class StartUp : Component
     /// <summary>The root currently shown behind the screens, if any.</summary>
     public GameObject? CurrentRoot => _currentLevel ? _currentLevel : null;
 
+    /// <summary>An edit session: start-up opens the level editor instead of the first screen.</summary>
+    public bool OpensEditor { get; set; }
+
     /// <summary>Completes when the start-up routine has shown the first screen (or failed).</summary>
     public Task? Started { get; private set; }
 
@@ -143,6 +146,16 @@ public sealed class StartUp : Component
     }
 
     public static void ShowSettings() => RaisePopup(PopupEnum.Settings);
+
+    /// <summary>The level editor: no scene root behind it (the editor shows the edited level itself), in the level's colours.</summary>
+    public static void ShowEditor()
+    {
+        var self = Require();
+        LeaveLevel();
+        self.UnloadLevel();
+        self.UpdateColors();
+        GameState.Value = GameStateEnum.Editor;
+    }
 
     /// <summary>The first touch of a level.</summary>
     public static void StartLevel()
@@ -309,7 +322,14 @@ public sealed class StartUp : Component
         {
             LoadData();
             await RemoteConfigController.Init();
-            NextScreen();
+            if (OpensEditor)
+            {
+                ShowEditor();
+            }
+            else
+            {
+                NextScreen();
+            }
         }
         catch (Exception e)
         {

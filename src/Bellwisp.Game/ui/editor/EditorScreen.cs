@@ -1,0 +1,936 @@
+using System.Globalization;
+using System.Numerics;
+using Bellwisp.Engine.Input;
+using Key = Bellwisp.Engine.Input.Key;
+using Bellwisp.Engine.Scene;
+using Bellwisp.Engine.UI;
+using Bellwisp.Game.Core;
+using Bellwisp.Game.Data.Levels;
+using Bellwisp.Game.Editor;
+using Bellwisp.Game.Gameplay;
+using EngineCamera = Bellwisp.Engine.Camera.Camera;
+
+namespace Bellwisp.Game.UI.Editor;
+
+/// <summary>
+/// The level editor: the edited level drawn as the game draws it, under a view that pans and zooms, with the
+/// buttons, the palette of piece types, the selected piece's field panel and the status line on top. A press on
+/// the level places the palette's chosen piece, takes a handle, picks and drags pieces, draws a select box or
+/// pans; every change goes to the document as one undo step. Shown in the Editor state only; the clock stands
+/// still while it shows, so nothing in the level moves.
+/// </summary>
+public sealed class EditorScreen : GameStateFollower, IUpdatable
+{
+    /// <summary>Where the view starts: the ball's start low on the screen, as the level camera shows it.</summary>
+    public static readonly Vector2 StartCenter = new(0f, 20f);
+
+    public const float StartDistance = 80f;
+
+    /// <summary>Positions and sizes snap to this many level units while snapping is on.</summary>
+    public const float SnapStep = 0.5f;
+
+    /// <summary>One zoom button press comes this much closer or goes this much back; a wheel step half as much.</summary>
+    public const float ZoomStep = 1.5f;
+
+    /// <summary>The camera sees this far past the level plane at every zoom.</summary>
+    private const float FarMargin = 200f;
+
+    private readonly List<int> _selection = new();
+    private readonly List<Vector2> _dragStarts = new();
+    private Canvas? _canvas;
+    private EditorLevelView? _view;
+    private int _syncedVersion = -1;
+    private bool _shown;
+    private float _savedFarClip;
+    private float _savedTimeScale = 1f;
+    private Gesture _gesture;
+    private Vector2 _pressScreen;
+    private Vector2 _lastScreen;
+    private Vector2 _pressLevel;
+    private int _pressed = -1;
+    private bool _dragging;
+    private IDisposable? _change;
+    private Vector2? _boxFrom;
+    private Vector2 _boxTo;
+    private Vector2? _secondaryLast;
+    private IBotCheckRun? _botRun;
+    private PieceType? _armed;
+
+    private enum Gesture
+    {
+        None,
+        Pan,
+        Move,
+        Resize,
+        Turn,
+        Box,
+        Placed,
+    }
+
+    /// <summary>The document being edited.</summary>
+    public EditorLevel? Level { get; set; }
+
+    /// <summary>Builds the pieces as the game builds them.</summary>
+    public LevelBuilder? Builder { get; set; }
+
+    public EngineCamera? Camera { get; set; }
+
+    /// <summary>Plays the level with the bot away from the frame loop ("Ask the bot").</summary>
+    public ILevelBotCheck BotCheck { get; set; } = NoLevelBotCheck.Instance;
+
+    /// <summary>"Level 3: path" and whether the file exists yet.</summary>
+    public string FileText { get; set; } = "";
+
+    public Button? SaveButton { get; set; }
+
+    public Button? UndoButton { get; set; }
+
+    public Button? RedoButton { get; set; }
+
+    public Button? DeleteButton { get; set; }
+
+    public Button? DuplicateButton { get; set; }
+
+    /// <summary>Switches the grid and snapping on and off.</summary>
+    public Button? GridButton { get; set; }
+
+    /// <summary>Switches box select on and off: a drag on empty space then selects instead of panning.</summary>
+    public Button? BoxButton { get; set; }
+
+    public Button? ZoomInButton { get; set; }
+
+    public Button? ZoomOutButton { get; set; }
+
+    /// <summary>Shows the whole level.</summary>
+    public Button? FitButton { get; set; }
+
+    public Button? PlayTestButton { get; set; }
+
+    public Button? BotButton { get; set; }
+
+    /// <summary>One entry per piece type, named "Palette" + the type.</summary>
+    public IReadOnlyDictionary<PieceType, Button> Palette { get; set; } = new Dictionary<PieceType, Button>();
+
+    public Label? FileLabel { get; set; }
+
+    /// <summary>The level's problem, or that it is fine, and the last action's outcome.</summary>
+    public Label? Status { get; set; }
+
+    public Label? Message { get; set; }
+
+    /// <summary>The problem's reason next to the piece it is about.</summary>
+    public Label? ProblemNote { get; set; }
+
+    public Image? ResizeHandle { get; set; }
+
+    public Image? TurnHandle { get; set; }
+
+    internal FieldPanel? Panel { get; set; }
+
+    /// <summary>The view: kept while a play-test runs, so that the editor comes back where it was.</summary>
+    public EditorView View { get; private set; } = new(40f, StartCenter, StartDistance);
+
+    public IReadOnlyList<int> Selection => _selection;
+
+    /// <summary>The palette entry chosen, placed by the next press on the level.</summary>
+    public PieceType? Armed => _armed;
+
+    /// <summary>Grid drawn and positions, sizes and turns snapped.</summary>
+    public bool Snapping { get; private set; } = true;
+
+    public bool BoxSelect { get; private set; }
+
+    /// <summary>The last result of "Ask the bot", once it has come.</summary>
+    public BotCheckResult? BotResult { get; private set; }
+
+    /// <summary>Starts a play-test of the level as it stands. Wired to the play-test flow when there is one.</summary>
+    public Action<LevelFile>? PlayTestRequested { get; set; }
+
+    public Canvas? Canvas => _canvas;
+
+    public override void OnChangeState(GameStateEnum state)
+    {
+        bool show = state == GameStateEnum.Editor;
+        if (_canvas is not null)
+        {
+            _canvas.Enabled = show;
+        }
+        Engine.Back.SetRegistered(OnBack, show);
+        if (show == _shown)
+        {
+            return;
+        }
+        _shown = show;
+        if (show)
+        {
+            Enter();
+        }
+        else
+        {
+            Leave();
+        }
+    }
+
+    /// <summary>Places a new piece of <paramref name="type"/> centred on <paramref name="at"/> and selects it.</summary>
+    public int Place(PieceType type, Vector2 at)
+    {
+        var level = Need(Level);
+        int index = level.Add(EditorLevel.NewPiece(type, SnapPoint(at)));
+        Select(index);
+        Say($"Placed a {PieceFields.NameOf(type)}.");
+        return index;
+    }
+
+    public void Select(params int[] indices)
+    {
+        _selection.Clear();
+        _selection.AddRange(indices);
+        RefreshPanel();
+    }
+
+    public void Delete()
+    {
+        if (_selection.Count == 0)
+        {
+            Say("Nothing selected to delete.");
+            return;
+        }
+        int count = _selection.Count;
+        Need(Level).Remove(_selection.ToArray());
+        Select();
+        Say(count == 1 ? "Deleted a piece." : $"Deleted {count} pieces.");
+    }
+
+    public void Duplicate()
+    {
+        if (_selection.Count == 0)
+        {
+            Say("Nothing selected to duplicate.");
+            return;
+        }
+        var copies = Need(Level).Duplicate(_selection.ToArray(), new Vector2(2f, -2f));
+        Select(copies.ToArray());
+        Say(copies.Count == 1 ? "Duplicated a piece." : $"Duplicated {copies.Count} pieces.");
+    }
+
+    public void Undo()
+    {
+        var level = Need(Level);
+        if (level.CanUndo)
+        {
+            level.Undo();
+            Say("Undone.");
+        }
+    }
+
+    public void Redo()
+    {
+        var level = Need(Level);
+        if (level.CanRedo)
+        {
+            level.Redo();
+            Say("Redone.");
+        }
+    }
+
+    public void Save()
+    {
+        var outcome = Need(Level).Save();
+        Say(outcome.Message, !outcome.Saved);
+    }
+
+    public void ToggleSnapping()
+    {
+        Snapping = !Snapping;
+        Caption(GridButton, Snapping ? "GRID ON" : "GRID OFF", Snapping);
+    }
+
+    public void ToggleBoxSelect()
+    {
+        BoxSelect = !BoxSelect;
+        Caption(BoxButton, "BOX", BoxSelect);
+    }
+
+    public void Zoom(float factor) => View.Zoom(factor, ScreenSize / 2f, ScreenSize);
+
+    /// <summary>Fits the whole level on the screen, the finish tower included.</summary>
+    public void Fit()
+    {
+        var pieces = Need(Level).Pieces;
+        if (pieces.Count == 0)
+        {
+            return;
+        }
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var piece in pieces)
+        {
+            var (low, high) = PieceShape.Of(piece).Bounds();
+            if (piece.Type == PieceType.Finish)
+            {
+                high.Y = MathF.Max(high.Y, piece.Position.Y + FinishLine.LastBlockHeight);
+            }
+            min = Vector2.Min(min, low);
+            max = Vector2.Max(max, high);
+        }
+        View.Fit(min, max, ScreenSize.X / ScreenSize.Y);
+    }
+
+    /// <summary>Starts a play-test of the level as it is now, through <see cref="PlayTestRequested"/>.</summary>
+    public void PlayTest()
+    {
+        var level = Need(Level);
+        if (level.Problem is { } problem)
+        {
+            Say($"Cannot play: {Describe(problem)}", true);
+            return;
+        }
+        if (PlayTestRequested is null)
+        {
+            Say("Play-test is not available in this run.", true);
+            return;
+        }
+        PlayTestRequested(level.ToLevelFile());
+    }
+
+    /// <summary>Starts the bot on the level as it is now; its line shows when it has played.</summary>
+    public void AskBot()
+    {
+        var level = Need(Level);
+        if (level.Problem is { } problem)
+        {
+            Say($"The bot cannot play it: {Describe(problem)}", true);
+            return;
+        }
+        _botRun?.Cancel();
+        _botRun?.Dispose();
+        BotResult = null;
+        _botRun = BotCheck.Start(level.ToJson());
+        Say("The bot is playing the level...");
+    }
+
+    void IUpdatable.Update()
+    {
+        if (!_shown || Level is null || Camera is null)
+        {
+            return;
+        }
+        PollBot();
+        RefreshButtons();
+        HandleKeys();
+        HandleMouse();
+        HandleTouch();
+        Sync();
+        Draw();
+    }
+
+    protected override void Awake()
+    {
+        _canvas = GetComponent<Canvas>();
+        Wire(SaveButton, Save);
+        Wire(UndoButton, Undo);
+        Wire(RedoButton, Redo);
+        Wire(DeleteButton, Delete);
+        Wire(DuplicateButton, Duplicate);
+        Wire(GridButton, ToggleSnapping);
+        Wire(BoxButton, ToggleBoxSelect);
+        Wire(ZoomInButton, () => Zoom(ZoomStep));
+        Wire(ZoomOutButton, () => Zoom(1f / ZoomStep));
+        Wire(FitButton, Fit);
+        Wire(PlayTestButton, PlayTest);
+        Wire(BotButton, AskBot);
+        foreach (var (type, button) in Palette)
+        {
+            var chosen = type;
+            button.OnClick.AddListener(() => Arm(chosen));
+        }
+        if (Panel is not null)
+        {
+            Panel.Stepped = StepField;
+            Panel.Toggled = ToggleField;
+        }
+        FollowGameState();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Engine.Back.SetRegistered(OnBack, false);
+        _botRun?.Dispose();
+        _view?.Destroy();
+    }
+
+    private Vector2 ScreenSize => new(Engine.Screen.Width, Engine.Screen.Height);
+
+    private void Enter()
+    {
+        var camera = Need(Camera);
+        _savedFarClip = camera.FarClip;
+        _savedTimeScale = Time.TimeScale == 0f ? 1f : Time.TimeScale;
+        Time.TimeScale = 0f;
+        _view = new EditorLevelView(Scene, Need(Builder));
+        _syncedVersion = -1;
+        Caption(GridButton, Snapping ? "GRID ON" : "GRID OFF", Snapping);
+        Caption(BoxButton, "BOX", BoxSelect);
+        if (FileLabel is not null)
+        {
+            FileLabel.Text = FileText;
+        }
+        Sync();
+        Draw();
+    }
+
+    private void Leave()
+    {
+        EndGesture();
+        _view?.Destroy();
+        _view = null;
+        if (Camera)
+        {
+            Camera!.FarClip = _savedFarClip;
+        }
+        Time.TimeScale = _savedTimeScale;
+    }
+
+    private void OnBack()
+    {
+        // Esc lets go of what the editor holds: the palette's choice first, then the selection.
+        if (_armed is not null)
+        {
+            Arm(null);
+        }
+        else if (_selection.Count > 0)
+        {
+            Select();
+        }
+    }
+
+    private void Arm(PieceType? type)
+    {
+        _armed = _armed == type ? null : type;
+        foreach (var (entry, button) in Palette)
+        {
+            if (button.TargetGraphic is { } face)
+            {
+                face.Color = entry == _armed ? EditorArt.ButtonOn : EditorArt.ButtonFace;
+            }
+        }
+        if (_armed is { } chosen)
+        {
+            Say($"Press on the level to place a {PieceFields.NameOf(chosen)}.");
+        }
+    }
+
+    private void HandleKeys()
+    {
+        var keys = Engine.Keys;
+        if (keys.WentDown(Key.Delete) || keys.WentDown(Key.Backspace))
+        {
+            Delete();
+        }
+        if (keys.WentDown(Key.Z, KeyModifiers.Ctrl))
+        {
+            Undo();
+        }
+        if (keys.WentDown(Key.Y, KeyModifiers.Ctrl) || keys.WentDown(Key.Z, KeyModifiers.Ctrl | KeyModifiers.Shift))
+        {
+            Redo();
+        }
+        if (keys.WentDown(Key.D, KeyModifiers.Ctrl))
+        {
+            Duplicate();
+        }
+        if (keys.WentDown(Key.S, KeyModifiers.Ctrl))
+        {
+            Save();
+        }
+        if (keys.WentDown(Key.G))
+        {
+            ToggleSnapping();
+        }
+        if (keys.WentDown(Key.Plus))
+        {
+            Zoom(ZoomStep);
+        }
+        if (keys.WentDown(Key.Minus))
+        {
+            Zoom(1f / ZoomStep);
+        }
+    }
+
+    private void HandleMouse()
+    {
+        var mouse = Engine.Mouse;
+        if (mouse.WheelSteps != 0f && !Engine.UI.IsPointOverUI(mouse.WheelPosition))
+        {
+            View.Zoom(MathF.Pow(MathF.Sqrt(ZoomStep), mouse.WheelSteps), mouse.WheelPosition, ScreenSize);
+        }
+        if (!mouse.SecondaryHeld)
+        {
+            _secondaryLast = null;
+            return;
+        }
+        if (_secondaryLast is { } last)
+        {
+            View.Pan(mouse.SecondaryPosition - last, ScreenSize.Y);
+        }
+        _secondaryLast = mouse.SecondaryPosition;
+    }
+
+    private void HandleTouch()
+    {
+        var input = Engine.Input;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.GetTouch(i);
+            if (touch.FingerId != 0)
+            {
+                continue;
+            }
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began:
+                    if (!Engine.UI.IsPointerOverUI(0))
+                    {
+                        Press(touch.Position);
+                    }
+                    break;
+                case TouchPhase.Moved:
+                    Drag(touch.Position);
+                    break;
+                case TouchPhase.Ended:
+                    Drag(touch.Position);
+                    Release();
+                    break;
+            }
+        }
+    }
+
+    private void Press(Vector2 screen)
+    {
+        var level = Need(Level);
+        _pressScreen = _lastScreen = screen;
+        _pressLevel = View.ToLevel(screen, ScreenSize);
+        _dragging = false;
+        if (_armed is { } type)
+        {
+            Arm(null);
+            Place(type, _pressLevel);
+            _gesture = Gesture.Placed;
+            return;
+        }
+        if (_selection.Count == 1 && HandleAt(screen) is { } handle)
+        {
+            _gesture = handle;
+            _pressed = _selection[0];
+            _change = level.BeginChange(handle == Gesture.Turn ? "turn" : "resize");
+            _dragging = true;
+            return;
+        }
+        int hit = PieceAt(_pressLevel);
+        if (hit >= 0)
+        {
+            _pressed = hit;
+            if (!_selection.Contains(hit))
+            {
+                Select(hit);
+            }
+            _gesture = Gesture.Move;
+            _dragStarts.Clear();
+            foreach (int index in _selection)
+            {
+                _dragStarts.Add(level.Pieces[index].Position);
+            }
+            return;
+        }
+        _pressed = -1;
+        _gesture = BoxSelect ? Gesture.Box : Gesture.Pan;
+        if (_gesture == Gesture.Box)
+        {
+            _boxFrom = _boxTo = _pressLevel;
+        }
+    }
+
+    private void Drag(Vector2 screen)
+    {
+        if (_gesture is Gesture.None or Gesture.Placed)
+        {
+            return;
+        }
+        var level = Need(Level);
+        if (!_dragging && Vector2.Distance(screen, _pressScreen) >= EditorArt.DragPixels)
+        {
+            _dragging = true;
+            if (_gesture == Gesture.Move)
+            {
+                _change = level.BeginChange("move");
+            }
+        }
+        var delta = screen - _lastScreen;
+        _lastScreen = screen;
+        if (!_dragging)
+        {
+            return;
+        }
+        var at = View.ToLevel(screen, ScreenSize);
+        switch (_gesture)
+        {
+            case Gesture.Pan:
+                View.Pan(delta, ScreenSize.Y);
+                break;
+            case Gesture.Box:
+                _boxTo = at;
+                break;
+            case Gesture.Move:
+                MoveSelection(at);
+                break;
+            case Gesture.Resize:
+                Replace(_pressed, PieceHandles.Resized(level.Pieces[_pressed], at, Snapping ? SnapStep : 0f));
+                break;
+            case Gesture.Turn:
+                Replace(_pressed, PieceHandles.Turned(level.Pieces[_pressed], at, Snapping));
+                break;
+        }
+    }
+
+    private void Release()
+    {
+        if (!_dragging)
+        {
+            if (_gesture == Gesture.Pan)
+            {
+                Select(); // a click on empty space lets go of the selection
+            }
+            else if (_gesture == Gesture.Move && _selection.Count > 1)
+            {
+                Select(_pressed); // a click on one of several selected takes that one alone
+            }
+        }
+        else if (_gesture == Gesture.Box && _boxFrom is { } from)
+        {
+            var min = Vector2.Min(from, _boxTo);
+            var max = Vector2.Max(from, _boxTo);
+            var inside = new List<int>();
+            var pieces = Need(Level).Pieces;
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                if (PieceShape.Of(pieces[i]).Inside(min, max))
+                {
+                    inside.Add(i);
+                }
+            }
+            Select(inside.ToArray());
+            Say(inside.Count == 1 ? "Selected a piece." : $"Selected {inside.Count} pieces.");
+        }
+        EndGesture();
+    }
+
+    private void EndGesture()
+    {
+        _change?.Dispose();
+        _change = null;
+        _gesture = Gesture.None;
+        _boxFrom = null;
+        _dragging = false;
+    }
+
+    /// <summary>Moves the selection with the pointer; the pressed piece snaps to the grid and the rest keep their
+    /// places relative to it.</summary>
+    private void MoveSelection(Vector2 at)
+    {
+        int anchor = _selection.IndexOf(_pressed);
+        if (anchor < 0)
+        {
+            return;
+        }
+        var delta = SnapPoint(_dragStarts[anchor] + (at - _pressLevel)) - _dragStarts[anchor];
+        var pieces = Need(Level).Pieces;
+        for (int s = 0; s < _selection.Count; s++)
+        {
+            int index = _selection[s];
+            Replace(index, pieces[index] with { Position = _dragStarts[s] + delta });
+        }
+    }
+
+    private void Replace(int index, LevelPiece piece)
+    {
+        var level = Need(Level);
+        if (!Equals(level.Pieces[index], piece))
+        {
+            level.Replace(index, piece);
+        }
+    }
+
+    private void StepField(PieceField field, int axis, int direction)
+    {
+        if (_selection.Count != 1)
+        {
+            return;
+        }
+        var level = Need(Level);
+        var piece = level.Pieces[_selection[0]];
+        object value = PieceFieldValues.Get(piece, field);
+        object? next = value switch
+        {
+            Vector2 v => Stepped(field, axis == 0 ? v.X : v.Y, direction) is { } n
+                ? (axis == 0 ? v with { X = n } : v with { Y = n }) : null,
+            Vector3 v => Stepped(field, axis switch { 0 => v.X, 1 => v.Y, _ => v.Z }, direction) is { } n
+                ? axis switch { 0 => v with { X = n }, 1 => v with { Y = n }, _ => v with { Z = n } } : null,
+            int i => FieldPanel.Step(field, i, direction) is { } n ? (int)n : null,
+            float f => Stepped(field, f, direction),
+            _ => null,
+        };
+        if (next is null)
+        {
+            Say($"{field.Name} stays in {FieldPanel.RangeText(field)}.");
+            return;
+        }
+        level.Replace(piece.Index, PieceFieldValues.With(piece, field, next));
+    }
+
+    private static float? Stepped(PieceField field, float value, int direction) =>
+        FieldPanel.Step(field, value, direction) is { } n ? (float)n : null;
+
+    private void ToggleField(PieceField field)
+    {
+        if (_selection.Count != 1)
+        {
+            return;
+        }
+        var level = Need(Level);
+        var piece = level.Pieces[_selection[0]];
+        level.Replace(piece.Index, PieceFieldValues.With(piece, field, !(bool)PieceFieldValues.Get(piece, field)));
+    }
+
+    /// <summary>The piece under a level point: of all the pieces there, the smallest, so that a peg inside the exit
+    /// zone is taken before the zone. -1 for none.</summary>
+    private int PieceAt(Vector2 at)
+    {
+        var pieces = Need(Level).Pieces;
+        float margin = EditorArt.PickPixels / View.PixelsPerUnit(ScreenSize.Y);
+        int best = -1;
+        float bestArea = float.MaxValue;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var shape = PieceShape.Of(pieces[i]);
+            if (shape.Contains(at, margin) && shape.Area <= bestArea)
+            {
+                best = i;
+                bestArea = shape.Area;
+            }
+        }
+        return best;
+    }
+
+    private Gesture? HandleAt(Vector2 screen)
+    {
+        var piece = Need(Level).Pieces[_selection[0]];
+        if (PieceHandles.SizeField(piece.Type) is not null
+            && Vector2.Distance(screen, ResizeHandlePoint(piece)) <= EditorArt.HandleReach)
+        {
+            return Gesture.Resize;
+        }
+        if (PieceHandles.RotationField(piece.Type) is not null
+            && Vector2.Distance(screen, TurnHandlePoint(piece)) <= EditorArt.HandleReach)
+        {
+            return Gesture.Turn;
+        }
+        return null;
+    }
+
+    /// <summary>Where the resize handle of <paramref name="piece"/> is on the screen.</summary>
+    public Vector2 ResizeHandlePoint(LevelPiece piece) =>
+        View.ToScreen(PieceShape.Of(piece).ToLevel(PieceHandles.ResizeHandle(piece)), ScreenSize);
+
+    /// <summary>Where the turn handle of <paramref name="piece"/> is on the screen: above its top edge, turned with it.</summary>
+    public Vector2 TurnHandlePoint(LevelPiece piece)
+    {
+        var shape = PieceShape.Of(piece);
+        float lift = EditorArt.TurnHandleLift / View.PixelsPerUnit(ScreenSize.Y);
+        return View.ToScreen(shape.ToLevel(new Vector2(0f, shape.HalfSize.Y + lift)), ScreenSize);
+    }
+
+    private Vector2 SnapPoint(Vector2 at) =>
+        Snapping ? new Vector2(PieceHandles.Snapped(at.X, SnapStep), PieceHandles.Snapped(at.Y, SnapStep)) : at;
+
+    private void Sync()
+    {
+        var level = Need(Level);
+        if (level.Version == _syncedVersion)
+        {
+            return;
+        }
+        _syncedVersion = level.Version;
+        _selection.RemoveAll(i => i >= level.Pieces.Count);
+        _view?.Sync(level.Pieces);
+        RefreshPanel();
+        RefreshStatus();
+    }
+
+    private void RefreshPanel()
+    {
+        var level = Need(Level);
+        Panel?.Show(_selection.Count == 1 ? level.Pieces[_selection[0]] : null);
+        RefreshButtons();
+    }
+
+    private void RefreshButtons()
+    {
+        var level = Need(Level);
+        Interactable(DeleteButton, _selection.Count > 0);
+        Interactable(DuplicateButton, _selection.Count > 0);
+        Interactable(UndoButton, level.CanUndo);
+        Interactable(RedoButton, level.CanRedo);
+    }
+
+    private void RefreshStatus()
+    {
+        var level = Need(Level);
+        if (Status is null)
+        {
+            return;
+        }
+        string name = level.Name.Length > 0 ? $"\"{level.Name}\", " : "";
+        string pieces = $"{name}{level.Pieces.Count.ToString(CultureInfo.InvariantCulture)} pieces{(level.IsDirty ? ", not saved" : ", saved")}";
+        if (level.Problem is { } problem)
+        {
+            Status.Text = $"{pieces}. PROBLEM: {Describe(problem)}";
+            Status.Color = EditorArt.Problem;
+        }
+        else
+        {
+            Status.Text = $"{pieces}. No problems.";
+            Status.Color = EditorArt.Text;
+        }
+    }
+
+    private static string Describe(LevelProblem problem) =>
+        problem.Place.Length > 0 ? $"{problem.Place}: {problem.Reason}" : problem.Reason;
+
+    private void Draw()
+    {
+        var view = _view;
+        var camera = Need(Camera);
+        if (view is null)
+        {
+            return;
+        }
+        var size = ScreenSize;
+        camera.Transform.Position = new Vector3(View.Center, -View.Distance);
+        camera.FarClip = View.Distance + FarMargin;
+        var level = Need(Level);
+        LevelPiece? finish = null;
+        foreach (var piece in level.Pieces)
+        {
+            if (piece.Type == PieceType.Finish)
+            {
+                finish = piece;
+                break;
+            }
+        }
+        view.GridVisible = Snapping;
+        view.Draw(View, size, finish);
+
+        view.BeginOutlines();
+        foreach (int index in _selection)
+        {
+            view.Outline(PieceShape.Of(level.Pieces[index]), EditorArt.Selected, EditorArt.OutlinePixels, View, size.Y);
+        }
+        var problem = level.Problem;
+        bool onPiece = problem is { PieceIndex: >= 0 } && problem.PieceIndex < level.Pieces.Count;
+        if (onPiece)
+        {
+            view.Outline(PieceShape.Of(level.Pieces[problem!.PieceIndex]), EditorArt.Problem, EditorArt.OutlinePixels, View, size.Y);
+        }
+        view.EndOutlines();
+        view.Box(_gesture == Gesture.Box && _dragging ? _boxFrom : null, _boxTo, View, size.Y);
+
+        if (ProblemNote is not null)
+        {
+            ProblemNote.GameObject.SetActive(onPiece);
+            if (onPiece)
+            {
+                var shape = PieceShape.Of(level.Pieces[problem!.PieceIndex]);
+                var (_, high) = shape.Bounds();
+                var screen = View.ToScreen(new Vector2(shape.Center.X, high.Y), size);
+                Place(ProblemNote.GameObject, screen + new Vector2(0f, 50f));
+                ProblemNote.Text = problem.Reason;
+            }
+        }
+
+        var selected = _selection.Count == 1 ? level.Pieces[_selection[0]] : null;
+        ShowHandle(ResizeHandle, selected is not null && PieceHandles.SizeField(selected.Type) is not null, selected, ResizeHandlePoint);
+        ShowHandle(TurnHandle, selected is not null && PieceHandles.RotationField(selected.Type) is not null, selected, TurnHandlePoint);
+    }
+
+    private void ShowHandle(Image? handle, bool shown, LevelPiece? piece, Func<LevelPiece, Vector2> where)
+    {
+        if (handle is null)
+        {
+            return;
+        }
+        handle.GameObject.SetActive(shown);
+        if (shown)
+        {
+            Place(handle.GameObject, where(piece!));
+        }
+    }
+
+    /// <summary>Puts a UI element of the screen's canvas at a screen point.</summary>
+    private void Place(GameObject element, Vector2 screen)
+    {
+        var rect = element.GetComponent<UiRect>()!;
+        rect.AnchoredPosition = rect.ScreenToAnchoredPosition(screen);
+    }
+
+    private void PollBot()
+    {
+        if (_botRun?.Result is not { } result)
+        {
+            return;
+        }
+        BotResult = result;
+        _botRun.Dispose();
+        _botRun = null;
+        Say($"Bot: {result.Line}", !result.Completed);
+    }
+
+    private void Say(string text, bool problem = false)
+    {
+        if (Message is not null)
+        {
+            Message.Text = text;
+            Message.Color = problem ? EditorArt.Problem : EditorArt.Dim;
+        }
+    }
+
+    private static void Caption(Button? button, string text, bool on)
+    {
+        if (button is null)
+        {
+            return;
+        }
+        if (button.GetComponentInChildren<Label>() is { } label)
+        {
+            label.Text = text;
+        }
+        if (button.TargetGraphic is { } face)
+        {
+            face.Color = on ? EditorArt.ButtonOn : EditorArt.ButtonFace;
+        }
+    }
+
+    private static void Interactable(Button? button, bool on)
+    {
+        if (button is not null)
+        {
+            button.Interactable = on;
+        }
+    }
+
+    private static void Wire(Button? button, Action action) => button?.OnClick.AddListener(action);
+
+    private static T Need<T>(T? value)
+        where T : class =>
+        value ?? throw new InvalidOperationException($"The editor screen needs its {typeof(T).Name}.");
+}

@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Numerics;
+using Bellwisp.Engine.Scene;
+using Bellwisp.Engine.UI;
+using Bellwisp.Game.Data.Levels;
+using Bellwisp.Game.Editor;
+
+namespace Bellwisp.Game.UI.Editor;
+
+/// <summary>
+/// The panel with the selected piece's fields, one row each in the format's order: a number with a step down and
+/// a step up for every axis, a switch for a flag. The rows are made once for the piece type with the most fields
+/// and take the names of the fields they show, so that scripts reach them: <c>hpUpButton</c>,
+/// <c>positionXDownButton</c>, <c>spinZUpButton</c>, <c>hookableButton</c>.
+/// </summary>
+internal sealed class FieldPanel
+{
+    public const int MaxRows = 7;
+
+    public const int MaxAxes = 3;
+
+    private static readonly string[] Axes = ["X", "Y", "Z"];
+
+    public FieldPanel(GameObject root, Label title, FieldRow[] rows)
+    {
+        Root = root;
+        Title = title;
+        Rows = rows;
+    }
+
+    public GameObject Root { get; }
+
+    public Label Title { get; }
+
+    public FieldRow[] Rows { get; }
+
+    /// <summary>Takes a click on a row's step: the field, the axis (0 for a single number) and +1 or -1.</summary>
+    public Action<PieceField, int, int>? Stepped { get; set; }
+
+    /// <summary>Takes a click on a row's switch.</summary>
+    public Action<PieceField>? Toggled { get; set; }
+
+    /// <summary>Shows <paramref name="piece"/>'s fields, or hides the panel for null.</summary>
+    public void Show(LevelPiece? piece)
+    {
+        Root.SetActive(piece is not null);
+        if (piece is null)
+        {
+            return;
+        }
+        Title.Text = $"{PieceFields.NameOf(piece.Type).ToUpperInvariant()}  #{piece.Index.ToString(CultureInfo.InvariantCulture)}";
+        var fields = PieceFields.Of(piece.Type);
+        for (int r = 0; r < Rows.Length; r++)
+        {
+            var row = Rows[r];
+            bool used = r < fields.Count;
+            row.Root.SetActive(used);
+            row.Field = used ? fields[r] : null;
+            if (used)
+            {
+                Fill(row, fields[r], PieceFieldValues.Get(piece, fields[r]));
+            }
+        }
+    }
+
+    /// <summary>How far one click steps a field, in its own unit.</summary>
+    public static double StepOf(PieceField field) => field.Name switch
+    {
+        "rotation" or "speed" or "extraSpeed" => 15,
+        "hp" or "score" or "spin" => 5,
+        "radius" => 0.25,
+        "centerOfMass" => 0.1,
+        _ => 0.5,
+    };
+
+    /// <summary>The value one step from <paramref name="value"/> in <paramref name="direction"/>, kept in the field's
+    /// range; null when the step would leave it.</summary>
+    public static double? Step(PieceField field, double value, int direction)
+    {
+        double step = StepOf(field);
+        double next = Math.Round((value + direction * step) / step) * step;
+        next = Math.Round(next, 6);
+        if (next > field.Max)
+        {
+            next = field.Max;
+        }
+        bool below = field.MinExclusive ? next <= field.Min : next < field.Min;
+        return below || next == value ? null : next;
+    }
+
+    public static string Format(double value) => value.ToString("0.##", CultureInfo.InvariantCulture);
+
+    /// <summary>The field's range as the panel shows it: "(0, 1000]".</summary>
+    public static string RangeText(PieceField field) => field.Kind == FieldKind.Flag
+        ? ""
+        : $"{(field.MinExclusive ? "(" : "[")}{Format(field.Min)}, {Format(field.Max)}]";
+
+    private static void Fill(FieldRow row, PieceField field, object value)
+    {
+        row.Name.Text = field.Name;
+        row.Range.Text = RangeText(field);
+        bool flag = field.Kind == FieldKind.Flag;
+        row.Toggle.GameObject.SetActive(flag);
+        if (flag)
+        {
+            row.Toggle.GameObject.Name = field.Name + "Button";
+            row.ToggleText.Text = (bool)value ? "YES" : "NO";
+        }
+        float[] numbers = value switch
+        {
+            Vector2 v => [v.X, v.Y],
+            Vector3 v => [v.X, v.Y, v.Z],
+            float f => [f],
+            int i => [i],
+            _ => [],
+        };
+        for (int a = 0; a < row.Slots.Length; a++)
+        {
+            var slot = row.Slots[a];
+            bool used = !flag && a < numbers.Length;
+            slot.Root.SetActive(used);
+            if (!used)
+            {
+                continue;
+            }
+            string axis = numbers.Length > 1 ? Axes[a] : "";
+            slot.Down.GameObject.Name = $"{field.Name}{axis}DownButton";
+            slot.Up.GameObject.Name = $"{field.Name}{axis}UpButton";
+            slot.Value.Text = axis.Length > 0 ? $"{axis.ToLowerInvariant()} {Format(numbers[a])}" : Format(numbers[a]);
+        }
+    }
+}
