@@ -30,9 +30,6 @@ internal static class EditorArt
 
     public const float HandleReach = 44f;
 
-    /// <summary>How far above a piece its turn handle stands.</summary>
-    public const float TurnHandleLift = 70f;
-
     /// <summary>A press that moves less than this is a click, not a drag.</summary>
     public const float DragPixels = 12f;
 

@@ -32,6 +32,9 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     /// <summary>One zoom button press comes this much closer or goes this much back; a wheel step half as much.</summary>
     public const float ZoomStep = 1.5f;
 
+    /// <summary>How far above a piece's top edge its turn handle stands, in screen pixels.</summary>
+    public const float TurnHandleLift = 70f;
+
     /// <summary>The camera sees this far past the level plane at every zoom.</summary>
     private const float FarMargin = 200f;
 
@@ -128,7 +131,10 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     internal FieldPanel? Panel { get; set; }
 
     /// <summary>The view: kept while a play-test runs, so that the editor comes back where it was.</summary>
-    public EditorView View { get; private set; } = new(40f, StartCenter, StartDistance);
+    public EditorView View { get; private set; } = new(StartFieldOfView, StartCenter, StartDistance);
+
+    /// <summary>The level camera's field of view, which the editor keeps.</summary>
+    public const float StartFieldOfView = 40f;
 
     public IReadOnlyList<int> Selection => _selection;
 
@@ -365,6 +371,10 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     private void Enter()
     {
         var camera = Need(Camera);
+        if (View.FieldOfView != camera.FieldOfView)
+        {
+            View = new EditorView(camera.FieldOfView, View.Center, View.Distance);
+        }
         _savedFarClip = camera.FarClip;
         _savedTimeScale = Time.TimeScale == 0f ? 1f : Time.TimeScale;
         Time.TimeScale = 0f;
@@ -566,12 +576,12 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
                 _change = level.BeginChange("move");
             }
         }
-        var delta = screen - _lastScreen;
-        _lastScreen = screen;
         if (!_dragging)
         {
             return;
         }
+        var delta = screen - _lastScreen;
+        _lastScreen = screen;
         var at = View.ToLevel(screen, ScreenSize);
         switch (_gesture)
         {
@@ -746,7 +756,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     public Vector2 TurnHandlePoint(LevelPiece piece)
     {
         var shape = PieceShape.Of(piece);
-        float lift = EditorArt.TurnHandleLift / View.PixelsPerUnit(ScreenSize.Y);
+        float lift = TurnHandleLift / View.PixelsPerUnit(ScreenSize.Y);
         return View.ToScreen(shape.ToLevel(new Vector2(0f, shape.HalfSize.Y + lift)), ScreenSize);
     }
 

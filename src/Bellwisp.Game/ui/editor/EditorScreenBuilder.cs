@@ -22,7 +22,7 @@ public static class EditorScreenBuilder
     private const float ButtonWidth = 168f;
     private const float ButtonHeight = 92f;
     private const float ButtonPitch = 176f;
-    private const float RowHeight = 70f;
+    private const float RowHeight = 58f;
     private const float PaletteTop = 236f;
 
     /// <summary>Builds the screen into the scene; it binds to the game state before its first frame and shows only
@@ -107,20 +107,20 @@ public static class EditorScreenBuilder
 
     private static FieldPanel BuildPanel(GameObject root)
     {
-        float height = 64f + FieldPanel.MaxRows * RowHeight;
+        float height = 60f + FieldPanel.MaxRows * RowHeight;
         var panel = DetachedUi.Image(root, "FieldPanel", new Vector2(0f, PaletteTop + height / 2f), new Vector2(1080f, height), Sprite.Rect, EditorArt.Bar with { W = 0.78f }, Bottom);
         panel.RaycastTarget = true;
-        var title = DetachedUi.Label(panel.GameObject, "PanelTitle", new Vector2(0f, height / 2f - 34f), new Vector2(1000f, 56f), "", 40f, GameScreenBuilder.Gold);
+        var title = DetachedUi.Label(panel.GameObject, "PanelTitle", new Vector2(0f, height / 2f - 32f), new Vector2(1000f, 50f), "", 38f, GameScreenBuilder.Gold);
         var rows = new FieldRow[FieldPanel.MaxRows];
         var result = new FieldPanel(panel.GameObject, title, rows);
         for (int r = 0; r < rows.Length; r++)
         {
-            float y = height / 2f - 64f - RowHeight * (r + 0.5f);
+            float y = height / 2f - 60f - RowHeight * (r + 0.5f);
             var rowRoot = DetachedUi.Rect(panel.GameObject, $"Row{r}", new Vector2(0f, y), new Vector2(1080f, RowHeight)).GameObject;
-            var name = DetachedUi.Label(rowRoot, "Name", new Vector2(-420f, 10f), new Vector2(220f, 40f), "", 34f, EditorArt.Text);
+            var name = DetachedUi.Label(rowRoot, "Name", new Vector2(-420f, 9f), new Vector2(220f, 36f), "", 32f, EditorArt.Text);
             name.Alignment = TextAlignment.MiddleLeft;
             name.ShrinkToFit = true;
-            var range = DetachedUi.Label(rowRoot, "Range", new Vector2(-420f, -20f), new Vector2(220f, 26f), "", 22f, EditorArt.Dim);
+            var range = DetachedUi.Label(rowRoot, "Range", new Vector2(-420f, -17f), new Vector2(220f, 22f), "", 20f, EditorArt.Dim);
             range.Alignment = TextAlignment.MiddleLeft;
             range.Bold = false;
             range.ShrinkToFit = true;
@@ -130,15 +130,15 @@ public static class EditorScreenBuilder
             {
                 int axis = a;
                 var slotRoot = DetachedUi.Rect(rowRoot, $"Slot{a}", new Vector2(-130f + a * 270f, 0f), new Vector2(260f, RowHeight)).GameObject;
-                var down = Button(slotRoot, "Down", new Vector2(-96f, 0f), "-", new Vector2(64f, 58f), 44f);
+                var down = Button(slotRoot, "Down", new Vector2(-96f, 0f), "-", new Vector2(64f, 50f), 44f);
                 var value = DetachedUi.Label(slotRoot, "Value", Vector2.Zero, new Vector2(128f, 50f), "", 32f, EditorArt.Text);
                 value.ShrinkToFit = true;
-                var up = Button(slotRoot, "Up", new Vector2(96f, 0f), "+", new Vector2(64f, 58f), 44f);
+                var up = Button(slotRoot, "Up", new Vector2(96f, 0f), "+", new Vector2(64f, 50f), 44f);
                 slots[a] = new FieldSlot(slotRoot, down, value, up);
                 down.OnClick.AddListener(() => Step(result, row!, axis, -1));
                 up.OnClick.AddListener(() => Step(result, row!, axis, 1));
             }
-            var toggle = Button(rowRoot, "Toggle", new Vector2(-130f, 0f), "YES", new Vector2(200f, 58f), 34f);
+            var toggle = Button(rowRoot, "Toggle", new Vector2(-130f, 0f), "YES", new Vector2(200f, 50f), 34f);
             row = new FieldRow(rowRoot, name, range, slots, toggle, toggle.GetComponentInChildren<Label>()!);
             var thisRow = row;
             toggle.OnClick.AddListener(() =>

@@ -15,7 +15,8 @@ namespace Bellwisp.Game.UI.Editor;
 /// </summary>
 internal sealed class FieldPanel
 {
-    public const int MaxRows = 7;
+    /// <summary>The most fields a piece type has (a block, a propeller).</summary>
+    public const int MaxRows = 6;
 
     public const int MaxAxes = 3;
 
