@@ -78,6 +78,7 @@ public static class GameSetup
         pieces.Register(engine.Templates);
         var levelBuilder = new LevelBuilder(pieces, background);
         levelBuilder.Register(engine.Templates, levels);
+        startUp.LevelBuilder = levelBuilder;
         startUp.MachineLoaderTemplate = new MachineTemplates().Root;
         startUp.LevelLoaderTemplate = LevelBuilder.Root(BallTemplates.Ball(BallTemplates.Rope()), levels.Count);
         startUp.OpensEditor = editing is not null;

@@ -11,6 +11,6 @@ public enum GameStateEnum
     Result = 4,
     Prize = 5,
 
-    /// <summary>The level editor of an edit session (--edit).</summary>
+    /// <summary>The level editor (an edit session); a play-test leaves it for <see cref="Game"/> and comes back.</summary>
     Editor = 6,
 }

@@ -57,6 +57,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     private Vector2 _boxTo;
     private Vector2? _secondaryLast;
     private IBotCheckRun? _botRun;
+    private BotPathView? _botPath;
     private PieceType? _armed;
 
     private enum Gesture
@@ -148,9 +149,6 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
 
     /// <summary>The last result of "Ask the bot", once it has come.</summary>
     public BotCheckResult? BotResult { get; private set; }
-
-    /// <summary>Starts a play-test of the level as it stands. Wired to the play-test flow when there is one.</summary>
-    public Action<LevelFile>? PlayTestRequested { get; set; }
 
     public Canvas? Canvas => _canvas;
 
@@ -282,7 +280,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         View.Fit(min, max, ScreenSize.X / ScreenSize.Y);
     }
 
-    /// <summary>Starts a play-test of the level as it is now, through <see cref="PlayTestRequested"/>.</summary>
+    /// <summary>Plays the level as it is now, as the game plays a level; Esc or the level's end comes back here.</summary>
     public void PlayTest()
     {
         var level = Need(Level);
@@ -291,12 +289,9 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
             Say($"Cannot play: {Describe(problem)}", true);
             return;
         }
-        if (PlayTestRequested is null)
-        {
-            Say("Play-test is not available in this run.", true);
-            return;
-        }
-        PlayTestRequested(level.ToLevelFile());
+        EndGesture();
+        Say("");
+        Bellwisp.Game.Editor.PlayTest.Start(level.ToLevelFile());
     }
 
     /// <summary>Starts the bot on the level as it is now; its line shows when it has played.</summary>
@@ -312,6 +307,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         _botRun?.Dispose();
         BotResult = null;
         _botRun = BotCheck.Start(level.ToJson());
+        _botPath?.ShowRunning();
         Say("The bot is playing the level...");
     }
 
@@ -355,6 +351,12 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
             Panel.Stepped = StepField;
             Panel.Toggled = ToggleField;
         }
+        _botPath = BotPathView.Build(Scene, null, GameObject);
+        // Under the buttons, where the field panel never comes.
+        if (_botPath.Caption?.GetComponent<UiRect>() is { } caption)
+        {
+            caption.Place(new Vector2(0.5f, 1f), new Vector2(1040f, 70f), new Vector2(0f, -400f));
+        }
         FollowGameState();
     }
 
@@ -364,6 +366,10 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         Engine.Back.SetRegistered(OnBack, false);
         _botRun?.Dispose();
         _view?.Destroy();
+        if (_botPath)
+        {
+            Scene.Destroy(_botPath!.GameObject);
+        }
     }
 
     private Vector2 ScreenSize => new(Engine.Screen.Width, Engine.Screen.Height);
@@ -902,6 +908,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         BotResult = result;
         _botRun.Dispose();
         _botRun = null;
+        _botPath?.Show(result);
         Say($"Bot: {result.Line}", !result.Completed);
     }
 
