@@ -81,7 +81,7 @@ internal sealed class EditorRun : IDisposable
     /// hands back the document and the screen as the session left them.</summary>
     public (EditorLevel Level, EditorScreen Screen) Run(double until, params string[] events)
     {
-        string script = _dir.Write("script.json", $$"""{ "until": {{F(until)}}, "events": [{{string.Join(",\n", events)}}] }""");
+        string script = _dir.Write("script.json", ScriptText(until, events));
         var options = new HostOptions { Headless = true, Edit = 1, LevelsDir = LevelsDir, ScriptPath = script, TracePath = TracePath };
         GameStatics.ResetForTests();
         try
@@ -97,6 +97,9 @@ internal sealed class EditorRun : IDisposable
             GameStatics.ResetForTests();
         }
     }
+
+    public static string ScriptText(double until, params string[] events) =>
+        $$"""{ "until": {{F(until)}}, "events": [{{string.Join(",\n", events)}}] }""";
 
     public void Dispose() => _dir.Dispose();
 
