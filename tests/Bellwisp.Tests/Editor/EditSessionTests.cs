@@ -1,7 +1,9 @@
 using System.Numerics;
 using Bellwisp.Engine.Core;
 using Bellwisp.Game;
+using Bellwisp.Engine.UI;
 using Bellwisp.Game.Data.Levels;
+using Bellwisp.Game.Editor;
 using Bellwisp.Game.UI.Editor;
 using Bellwisp.Headless;
 using Bellwisp.Tests.Support;
@@ -114,9 +116,10 @@ public sealed class EditSessionTests : IDisposable
         using var run = new EditorRun();
         var (_, screen) = run.Run(1.0, Click(0.2, "BotButton"));
 
-        var result = Assert.IsType<Bellwisp.Game.Editor.BotCheckResult>(screen.BotResult);
+        var result = Assert.IsType<BotCheckResult>(screen.BotResult);
         Assert.StartsWith("level 1: ", result.Line, StringComparison.Ordinal);
-        Assert.Equal($"Bot: {result.Line}", screen.Message!.Text);
+        var caption = screen.GameObject.GetComponentsInChildren<Label>().Single(l => l.Name == BotPathView.CaptionName);
+        Assert.Equal(BotPathView.CaptionOf(result), caption.Text);
     }
 
     [Theory]

@@ -10,20 +10,24 @@ internal static class EditorArt
     public static readonly Vector4 Start = new(0.4f, 1f, 0.6f, 1f);
     public static readonly Vector4 Selected = new(0.36f, 0.82f, 1f, 1f);
     public static readonly Vector4 Problem = new(1f, 0.3f, 0.3f, 1f);
-    public static readonly Vector4 Bar = new(0.08f, 0.07f, 0.16f, 0.86f);
+    public static readonly Vector4 Zone = new(1f, 1f, 1f, 0.45f);
+    public static readonly Vector4 Bar = new(0.08f, 0.07f, 0.16f, 0.94f);
     public static readonly Vector4 ButtonFace = new(0.22f, 0.2f, 0.36f, 1f);
     public static readonly Vector4 ButtonOn = new(0.24f, 0.56f, 0.86f, 1f);
     public static readonly Vector4 Accent = new(0.24f, 0.72f, 0.4f, 1f);
     public static readonly Vector4 Text = new(0.96f, 0.95f, 0.91f, 1f);
     public static readonly Vector4 Dim = new(0.96f, 0.95f, 0.91f, 0.6f);
 
-    /// <summary>Width of the grid, the marks and the outlines.</summary>
+    /// <summary>How far above the field panel a selected piece is kept.</summary>
+    public const float PanelClearance = 60f;
+
+    /// <summary>Width of the grid, the marks and the outlines (reference pixels, like all the sizes here).</summary>
     public const float LinePixels = 4f;
 
     public const float OutlinePixels = 6f;
 
     /// <summary>Height of the tower's marks' text.</summary>
-    public const float MarkTextPixels = 30f;
+    public const float MarkTextPixels = 26f;
 
     /// <summary>Diameter of a handle, and how near a press must come to take it.</summary>
     public const float HandlePixels = 48f;

@@ -22,7 +22,7 @@ internal sealed class EditorLevelView
     private const float GridDepth = 1.5f;
 
     /// <summary>Grid lines are at least this many pixels apart: finer cells join into coarser ones.</summary>
-    private const float MinGridPixels = 22f;
+    private const float MinGridPixels = 36f;
 
     private static readonly float[] GridSteps = [0.5f, 1f, 2f, 5f, 10f, 20f, 50f, 100f, 200f, 500f];
 
@@ -105,10 +105,10 @@ internal sealed class EditorLevelView
 
     /// <summary>Draws the grid over what the camera sees, the tower's marks and the ball's start, at line widths
     /// that stay the same on the screen whatever the zoom.</summary>
-    public void Draw(EditorView view, Vector2 screenSize, LevelPiece? finish)
+    public void Draw(EditorView view, Vector2 screenSize, LevelPiece? finish, float scale)
     {
         float ppu = view.PixelsPerUnit(screenSize.Y);
-        float width = EditorArt.LinePixels / ppu;
+        float width = EditorArt.LinePixels * scale / ppu;
         var half = screenSize / 2f / ppu;
         var min = view.Center - half;
         var max = view.Center + half;
@@ -116,7 +116,7 @@ internal sealed class EditorLevelView
         GridStep = GridSteps[^1];
         foreach (float step in GridSteps)
         {
-            if (step * ppu >= MinGridPixels)
+            if (step * ppu >= MinGridPixels * scale)
             {
                 GridStep = step;
                 break;
@@ -139,13 +139,13 @@ internal sealed class EditorLevelView
             float top = finish.Position.Y + FinishLine.LastBlockHeight;
             Segment(_towerBottom, new Vector2(left, bottom), new Vector2(right, bottom), width);
             Segment(_towerTop, new Vector2(left, top), new Vector2(right, top), width);
-            float textSize = EditorArt.MarkTextPixels / ppu;
-            Label(_towerBottomText, new Vector2(min.X + 4f * textSize, bottom + textSize * 0.8f), textSize);
-            Label(_towerTopText, new Vector2(min.X + 4f * textSize, top + textSize * 0.8f), textSize);
+            float textSize = EditorArt.MarkTextPixels * scale / ppu;
+            Label(_towerBottomText, new Vector2(min.X + textSize, bottom + textSize * 0.8f), textSize);
+            Label(_towerTopText, new Vector2(min.X + textSize, top + textSize * 0.8f), textSize);
         }
 
         // A cross on the ball's start, the origin of every level.
-        float arm = 22f / ppu;
+        float arm = 22f * scale / ppu;
         _points[0] = new Vector3(-arm, 0f, FrontDepth);
         _points[1] = new Vector3(arm, 0f, FrontDepth);
         _points[2] = new Vector3(0f, 0f, FrontDepth);
@@ -189,7 +189,7 @@ internal sealed class EditorLevelView
     }
 
     /// <summary>The box of a box select, from one corner to the other; null hides it.</summary>
-    public void Box(Vector2? from, Vector2 to, EditorView view, float screenHeight)
+    public void Box(Vector2? from, Vector2 to, EditorView view, float screenHeight, float scale)
     {
         _box.Visible = from is not null;
         if (from is not { } a)
@@ -202,7 +202,7 @@ internal sealed class EditorLevelView
         _points[3] = new Vector3(a.X, to.Y, FrontDepth);
         _points[4] = _points[0];
         _box.SetPositions(_points);
-        _box.Width = EditorArt.LinePixels / view.PixelsPerUnit(screenHeight);
+        _box.Width = EditorArt.LinePixels * scale / view.PixelsPerUnit(screenHeight);
     }
 
     private GameObject Build(LevelPiece piece)

@@ -32,7 +32,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     /// <summary>One zoom button press comes this much closer or goes this much back; a wheel step half as much.</summary>
     public const float ZoomStep = 1.5f;
 
-    /// <summary>How far above a piece's top edge its turn handle stands, in screen pixels.</summary>
+    /// <summary>How far above a piece's top edge its turn handle stands, in reference pixels.</summary>
     public const float TurnHandleLift = 70f;
 
     /// <summary>The camera sees this far past the level plane at every zoom.</summary>
@@ -117,6 +117,11 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
 
     public Label? FileLabel { get; set; }
 
+    /// <summary>The bars of buttons at the top and of the palette at the bottom: the level shows between them.</summary>
+    public UiRect? TopBar { get; set; }
+
+    public UiRect? PaletteBar { get; set; }
+
     /// <summary>The level's problem, or that it is fine, and the last action's outcome.</summary>
     public Label? Status { get; set; }
 
@@ -181,6 +186,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         var level = Need(Level);
         int index = level.Add(EditorLevel.NewPiece(type, SnapPoint(at)));
         Select(index);
+        KeepSelectionInView();
         Say($"Placed a {PieceFields.NameOf(type)}.");
         return index;
     }
@@ -191,6 +197,34 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         _selection.AddRange(indices);
         RefreshPanel();
     }
+
+    /// <summary>Brings a piece that the field panel would hide up above the panel.</summary>
+    private void KeepSelectionInView()
+    {
+        var level = Need(Level);
+        if (_selection.Count != 1 || PanelTop is not { } top)
+        {
+            return;
+        }
+        var (low, _) = PieceShape.Of(level.Pieces[_selection[0]]).Bounds();
+        float bottom = View.ToScreen(low, ScreenSize).Y;
+        float clear = top + EditorArt.PanelClearance * UiScale;
+        if (bottom < clear)
+        {
+            View.Pan(new Vector2(0f, clear - bottom), ScreenSize.Y);
+        }
+    }
+
+    /// <summary>The part of the screen between the top bar and the palette.</summary>
+    private ScreenRect OpenArea()
+    {
+        float bottom = PaletteBar?.ScreenBounds.Max.Y ?? 0f;
+        float top = TopBar?.ScreenBounds.Min.Y ?? ScreenSize.Y;
+        return new ScreenRect(0f, bottom, ScreenSize.X, MathF.Max(top - bottom, 1f));
+    }
+
+    /// <summary>The field panel's top edge on the screen, when it shows.</summary>
+    private float? PanelTop => Panel?.Root.GetComponent<UiRect>() is { } rect && Panel.Root.ActiveSelf ? rect.ScreenBounds.Max.Y : null;
 
     public void Delete()
     {
@@ -214,6 +248,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         }
         var copies = Need(Level).Duplicate(_selection.ToArray(), new Vector2(2f, -2f));
         Select(copies.ToArray());
+        KeepSelectionInView();
         Say(copies.Count == 1 ? "Duplicated a piece." : $"Duplicated {copies.Count} pieces.");
     }
 
@@ -239,8 +274,11 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
 
     public void Save()
     {
-        var outcome = Need(Level).Save();
-        Say(outcome.Message, !outcome.Saved);
+        var level = Need(Level);
+        var outcome = level.Save();
+        // A refusal for the level's problem says so; the problem itself is in the status line and on its piece.
+        Say(outcome.Saved || level.Problem is null ? outcome.Message : "not saved: the file stays as it was until the problem is fixed", !outcome.Saved);
+        RefreshStatus();
     }
 
     public void ToggleSnapping()
@@ -277,7 +315,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
             min = Vector2.Min(min, low);
             max = Vector2.Max(max, high);
         }
-        View.Fit(min, max, ScreenSize.X / ScreenSize.Y);
+        View.Fit(min, max, ScreenSize, OpenArea());
     }
 
     /// <summary>Plays the level as it is now, as the game plays a level; Esc or the level's end comes back here.</summary>
@@ -374,6 +412,10 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
 
     private Vector2 ScreenSize => new(Engine.Screen.Width, Engine.Screen.Height);
 
+    /// <summary>Screen pixels per reference pixel, as the canvas scales the buttons: what is drawn over the level and
+    /// how near a press must come keep their size next to the buttons in any window.</summary>
+    private float UiScale => MathF.Min(ScreenSize.X / CanvasScaler.PortraitReference.X, ScreenSize.Y / CanvasScaler.PortraitReference.Y);
+
     private void Enter()
     {
         var camera = Need(Camera);
@@ -388,10 +430,6 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         _syncedVersion = -1;
         Caption(GridButton, Snapping ? "GRID ON" : "GRID OFF", Snapping);
         Caption(BoxButton, "BOX", BoxSelect);
-        if (FileLabel is not null)
-        {
-            FileLabel.Text = FileText;
-        }
         Sync();
         Draw();
     }
@@ -574,7 +612,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
             return;
         }
         var level = Need(Level);
-        if (!_dragging && Vector2.Distance(screen, _pressScreen) >= EditorArt.DragPixels)
+        if (!_dragging && Vector2.Distance(screen, _pressScreen) >= EditorArt.DragPixels * UiScale)
         {
             _dragging = true;
             if (_gesture == Gesture.Move)
@@ -620,6 +658,10 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
             else if (_gesture == Gesture.Move && _selection.Count > 1)
             {
                 Select(_pressed); // a click on one of several selected takes that one alone
+            }
+            if (_gesture == Gesture.Move)
+            {
+                KeepSelectionInView();
             }
         }
         else if (_gesture == Gesture.Box && _boxFrom is { } from)
@@ -723,7 +765,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     private int PieceAt(Vector2 at)
     {
         var pieces = Need(Level).Pieces;
-        float margin = EditorArt.PickPixels / View.PixelsPerUnit(ScreenSize.Y);
+        float margin = EditorArt.PickPixels * UiScale / View.PixelsPerUnit(ScreenSize.Y);
         int best = -1;
         float bestArea = float.MaxValue;
         for (int i = 0; i < pieces.Count; i++)
@@ -742,12 +784,12 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     {
         var piece = Need(Level).Pieces[_selection[0]];
         if (PieceHandles.SizeField(piece.Type) is not null
-            && Vector2.Distance(screen, ResizeHandlePoint(piece)) <= EditorArt.HandleReach)
+            && Vector2.Distance(screen, ResizeHandlePoint(piece)) <= EditorArt.HandleReach * UiScale)
         {
             return Gesture.Resize;
         }
         if (PieceHandles.RotationField(piece.Type) is not null
-            && Vector2.Distance(screen, TurnHandlePoint(piece)) <= EditorArt.HandleReach)
+            && Vector2.Distance(screen, TurnHandlePoint(piece)) <= EditorArt.HandleReach * UiScale)
         {
             return Gesture.Turn;
         }
@@ -762,7 +804,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     public Vector2 TurnHandlePoint(LevelPiece piece)
     {
         var shape = PieceShape.Of(piece);
-        float lift = TurnHandleLift / View.PixelsPerUnit(ScreenSize.Y);
+        float lift = TurnHandleLift * UiScale / View.PixelsPerUnit(ScreenSize.Y);
         return View.ToScreen(shape.ToLevel(new Vector2(0f, shape.HalfSize.Y + lift)), ScreenSize);
     }
 
@@ -807,15 +849,19 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
             return;
         }
         string name = level.Name.Length > 0 ? $"\"{level.Name}\", " : "";
-        string pieces = $"{name}{level.Pieces.Count.ToString(CultureInfo.InvariantCulture)} pieces{(level.IsDirty ? ", not saved" : ", saved")}";
+        string pieces = $"{name}{level.Pieces.Count.ToString(CultureInfo.InvariantCulture)} pieces, {(level.IsDirty ? "not saved" : "saved")}";
+        if (FileLabel is not null)
+        {
+            FileLabel.Text = $"{FileText}  ({pieces})";
+        }
         if (level.Problem is { } problem)
         {
-            Status.Text = $"{pieces}. PROBLEM: {Describe(problem)}";
+            Status.Text = $"PROBLEM {Describe(problem)}";
             Status.Color = EditorArt.Problem;
         }
         else
         {
-            Status.Text = $"{pieces}. No problems.";
+            Status.Text = "No problems: the game can play it.";
             Status.Color = EditorArt.Text;
         }
     }
@@ -845,21 +891,34 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
             }
         }
         view.GridVisible = Snapping;
-        view.Draw(View, size, finish);
+        view.Draw(View, size, finish, UiScale);
 
         view.BeginOutlines();
+        // An exit zone has nothing to draw in the game: the editor shows where it is.
+        foreach (var piece in level.Pieces)
+        {
+            if (piece.Type == PieceType.Exit)
+            {
+                view.Outline(PieceShape.Of(piece), EditorArt.Zone, EditorArt.LinePixels * UiScale, View, size.Y);
+            }
+        }
         foreach (int index in _selection)
         {
-            view.Outline(PieceShape.Of(level.Pieces[index]), EditorArt.Selected, EditorArt.OutlinePixels, View, size.Y);
+            view.Outline(PieceShape.Of(level.Pieces[index]), EditorArt.Selected, EditorArt.OutlinePixels * UiScale, View, size.Y);
         }
         var problem = level.Problem;
         bool onPiece = problem is { PieceIndex: >= 0 } && problem.PieceIndex < level.Pieces.Count;
         if (onPiece)
         {
-            view.Outline(PieceShape.Of(level.Pieces[problem!.PieceIndex]), EditorArt.Problem, EditorArt.OutlinePixels, View, size.Y);
+            view.Outline(PieceShape.Of(level.Pieces[problem!.PieceIndex]), EditorArt.Problem, EditorArt.OutlinePixels * UiScale, View, size.Y);
         }
         view.EndOutlines();
-        view.Box(_gesture == Gesture.Box && _dragging ? _boxFrom : null, _boxTo, View, size.Y);
+        view.Box(_gesture == Gesture.Box && _dragging ? _boxFrom : null, _boxTo, View, size.Y, UiScale);
+        if (_botPath?.Line is { } path)
+        {
+            // As wide on the screen at every zoom as the outlines, never thinner than the view's own.
+            path.Width = MathF.Max(BotPathView.LineWidth, EditorArt.OutlinePixels * UiScale / View.PixelsPerUnit(size.Y));
+        }
 
         if (ProblemNote is not null)
         {
@@ -869,7 +928,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
                 var shape = PieceShape.Of(level.Pieces[problem!.PieceIndex]);
                 var (_, high) = shape.Bounds();
                 var screen = View.ToScreen(new Vector2(shape.Center.X, high.Y), size);
-                Place(ProblemNote.GameObject, screen + new Vector2(0f, 50f));
+                Place(ProblemNote.GameObject, screen + new Vector2(0f, 50f * UiScale));
                 ProblemNote.Text = problem.Reason;
             }
         }
@@ -909,7 +968,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         _botRun.Dispose();
         _botRun = null;
         _botPath?.Show(result);
-        Say($"Bot: {result.Line}", !result.Completed);
+        Say(result.Completed ? "The bot finished the level: its path is drawn, its line is below." : "The bot did not finish the level: see why below.", !result.Completed);
     }
 
     private void Say(string text, bool problem = false)

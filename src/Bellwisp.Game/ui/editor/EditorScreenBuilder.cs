@@ -45,12 +45,14 @@ public static class EditorScreenBuilder
         var root = DetachedUi.ScreenRoot(sortOrder, out screen);
 
         // Under the bars: they follow the level and must not hide a button.
-        screen.ProblemNote = BuildProblemNote(root);
         screen.ResizeHandle = Handle(root, nameof(EditorScreen.ResizeHandle), GameScreenBuilder.White);
         screen.TurnHandle = Handle(root, nameof(EditorScreen.TurnHandle), GameScreenBuilder.Gold);
+        // A ring tells the turn handle from the resize handle's disc.
+        DetachedUi.Image(screen.TurnHandle.GameObject, "Hole", Vector2.Zero, new Vector2(EditorArt.HandlePixels - 30f), Sprite.Circle, GameScreenBuilder.Ink);
 
         var bar = DetachedUi.Image(root, "TopBar", new Vector2(0f, -180f), new Vector2(1080f, 360f), Sprite.Rect, EditorArt.Bar, Top);
         bar.RaycastTarget = true; // a press on the bar is not a press on the level
+        screen.TopBar = bar.GetComponent<UiRect>();
         string[] first = [nameof(EditorScreen.UndoButton), nameof(EditorScreen.RedoButton), nameof(EditorScreen.DuplicateButton),
             nameof(EditorScreen.DeleteButton), nameof(EditorScreen.GridButton), nameof(EditorScreen.BoxButton)];
         string[] firstCaptions = ["UNDO", "REDO", "COPY", "DELETE", "GRID ON", "BOX"];
@@ -85,14 +87,17 @@ public static class EditorScreenBuilder
         screen.Message.Text = "Choose a piece below, then press on the level to place it.";
 
         screen.Panel = BuildPanel(root);
-        screen.Palette = BuildPalette(root);
+        screen.Palette = BuildPalette(root, screen);
+        // Over the panel, so that a problem stays readable next to a piece under it.
+        screen.ProblemNote = BuildProblemNote(root);
         return root;
     }
 
-    private static Dictionary<PieceType, Button> BuildPalette(GameObject root)
+    private static Dictionary<PieceType, Button> BuildPalette(GameObject root, EditorScreen screen)
     {
         var bar = DetachedUi.Image(root, "PaletteBar", new Vector2(0f, PaletteTop / 2f), new Vector2(1080f, PaletteTop), Sprite.Rect, EditorArt.Bar, Bottom);
         bar.RaycastTarget = true;
+        screen.PaletteBar = bar.GetComponent<UiRect>();
         var palette = new Dictionary<PieceType, Button>();
         var types = Enum.GetValues<PieceType>();
         for (int i = 0; i < types.Length; i++)
@@ -117,10 +122,10 @@ public static class EditorScreenBuilder
         {
             float y = height / 2f - 60f - RowHeight * (r + 0.5f);
             var rowRoot = DetachedUi.Rect(panel.GameObject, $"Row{r}", new Vector2(0f, y), new Vector2(1080f, RowHeight)).GameObject;
-            var name = DetachedUi.Label(rowRoot, "Name", new Vector2(-420f, 9f), new Vector2(220f, 36f), "", 32f, EditorArt.Text);
+            var name = DetachedUi.Label(rowRoot, "Name", new Vector2(-400f, 9f), new Vector2(230f, 36f), "", 32f, EditorArt.Text);
             name.Alignment = TextAlignment.MiddleLeft;
             name.ShrinkToFit = true;
-            var range = DetachedUi.Label(rowRoot, "Range", new Vector2(-420f, -17f), new Vector2(220f, 22f), "", 20f, EditorArt.Dim);
+            var range = DetachedUi.Label(rowRoot, "Range", new Vector2(-400f, -17f), new Vector2(230f, 22f), "", 22f, EditorArt.Dim);
             range.Alignment = TextAlignment.MiddleLeft;
             range.Bold = false;
             range.ShrinkToFit = true;

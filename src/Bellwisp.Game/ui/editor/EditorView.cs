@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bellwisp.Engine.UI;
 
 namespace Bellwisp.Game.UI.Editor;
 
@@ -56,14 +57,18 @@ public sealed class EditorView
         MoveTo(anchor + (Center - anchor) * kept);
     }
 
-    /// <summary>Shows the box from <paramref name="min"/> to <paramref name="max"/> whole, with a margin, on a screen of <paramref name="aspect"/>.</summary>
-    public void Fit(Vector2 min, Vector2 max, float aspect, float margin = 1.15f)
+    /// <summary>Shows the level box from <paramref name="min"/> to <paramref name="max"/> whole, with a margin, in
+    /// the part <paramref name="open"/> of a screen of <paramref name="screenSize"/> that the bars leave free.</summary>
+    public void Fit(Vector2 min, Vector2 max, Vector2 screenSize, ScreenRect open, float margin = 1.1f)
     {
         var size = (max - min) * margin;
         float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
-        float distance = MathF.Max(size.Y, size.X / MathF.Max(aspect, 0.01f)) / (2f * tan);
-        Distance = Math.Clamp(distance, MinDistance, MaxDistance);
-        MoveTo((min + max) / 2f);
+        // Pixels per unit is screenHeight / (2 distance tan): the box's height must fit the open height, its width the open width.
+        float byHeight = size.Y * screenSize.Y / (2f * tan * MathF.Max(open.Height, 1f));
+        float byWidth = size.X * screenSize.Y / (2f * tan * MathF.Max(open.Width, 1f));
+        Distance = Math.Clamp(MathF.Max(byHeight, byWidth), MinDistance, MaxDistance);
+        // The box's middle goes to the open part's middle.
+        MoveTo((min + max) / 2f - (open.Center - screenSize / 2f) / PixelsPerUnit(screenSize.Y));
     }
 
     public void MoveTo(Vector2 center) =>
