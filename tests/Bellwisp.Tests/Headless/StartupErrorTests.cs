@@ -17,6 +17,10 @@ public sealed class StartupErrorTests : IDisposable
         { "unknown event kind", """{ "until": 5, "events": [ { "at": 1, "tap": "PlayButton" } ] }""", "events[0].tap" },
         { "touch without x", """{ "until": 5, "events": [ { "at": 1, "touch": "down", "y": 900 } ] }""", "events[0].x" },
         { "negative at", """{ "until": 5, "events": [ { "at": 0, "clock": 60 }, { "at": -1, "click": "PlayButton" } ] }""", "events[1].at" },
+        { "unknown key", """{ "until": 5, "events": [ { "at": 1, "key": "Ctrl+Esc" } ] }""", "events[0].key" },
+        { "unknown modifier", """{ "until": 5, "events": [ { "at": 1, "key": "Alt+Z" } ] }""", "events[0].key" },
+        { "wheel without x", """{ "until": 5, "events": [ { "at": 1, "wheel": 1, "y": 900 } ] }""", "events[0].x" },
+        { "wheel of 0 steps", """{ "until": 5, "events": [ { "at": 1, "wheel": 0, "x": 5, "y": 900 } ] }""", "events[0].wheel" },
     };
 
     [Theory]
