@@ -81,12 +81,9 @@ internal sealed class EditorRun : IDisposable
     /// hands back the document and the screen as the session left them.</summary>
     public (EditorLevel Level, EditorScreen Screen) Run(double until, params string[] events)
     {
-        string script = _dir.Write("script.json", ScriptText(until, events));
-        var options = new HostOptions { Headless = true, Edit = 1, LevelsDir = LevelsDir, ScriptPath = script, TracePath = TracePath };
-        GameStatics.ResetForTests();
         try
         {
-            using var session = new HostSession(options, HeadlessHost.CreateEngine(options, Start));
+            using var session = StartSession(until, events);
             HeadlessHost.RunToEnd(session);
             var screen = session.Engine.Scene.FindObjectOfType<EditorScreen>()
                 ?? throw new InvalidOperationException("the edit session has no editor screen");
@@ -96,6 +93,16 @@ internal sealed class EditorRun : IDisposable
         {
             GameStatics.ResetForTests();
         }
+    }
+
+    /// <summary>An edit session of the fixture on <paramref name="events"/>, before its first frame; the caller runs
+    /// its frames, disposes it and puts the game's static state back (<see cref="GameStatics.ResetForTests"/>).</summary>
+    public HostSession StartSession(double until, params string[] events)
+    {
+        string script = _dir.Write("script.json", ScriptText(until, events));
+        var options = new HostOptions { Headless = true, Edit = 1, LevelsDir = LevelsDir, ScriptPath = script, TracePath = TracePath };
+        GameStatics.ResetForTests();
+        return new HostSession(options, HeadlessHost.CreateEngine(options, Start));
     }
 
     public static string ScriptText(double until, params string[] events) =>

@@ -819,7 +819,14 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
             return;
         }
         _syncedVersion = level.Version;
-        _selection.RemoveAll(i => i >= level.Pieces.Count);
+        // A loop, not RemoveAll with a lambda: its closure would be made on every call, changed or not.
+        for (int i = _selection.Count - 1; i >= 0; i--)
+        {
+            if (_selection[i] >= level.Pieces.Count)
+            {
+                _selection.RemoveAt(i);
+            }
+        }
         _view?.Sync(level.Pieces);
         RefreshPanel();
         RefreshStatus();
@@ -881,30 +888,28 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         camera.Transform.Position = new Vector3(View.Center, -View.Distance);
         camera.FarClip = View.Distance + FarMargin;
         var level = Need(Level);
+        // Loops by index: the document's list would hand out a boxed enumerator every frame.
+        var pieces = level.Pieces;
         LevelPiece? finish = null;
-        foreach (var piece in level.Pieces)
+        for (int i = 0; i < pieces.Count && finish is null; i++)
         {
-            if (piece.Type == PieceType.Finish)
-            {
-                finish = piece;
-                break;
-            }
+            finish = pieces[i].Type == PieceType.Finish ? pieces[i] : null;
         }
         view.GridVisible = Snapping;
         view.Draw(View, size, finish, UiScale);
 
         view.BeginOutlines();
         // An exit zone has nothing to draw in the game: the editor shows where it is.
-        foreach (var piece in level.Pieces)
+        for (int i = 0; i < pieces.Count; i++)
         {
-            if (piece.Type == PieceType.Exit)
+            if (pieces[i].Type == PieceType.Exit)
             {
-                view.Outline(PieceShape.Of(piece), EditorArt.Zone, EditorArt.LinePixels * UiScale, View, size.Y);
+                view.Outline(PieceShape.Of(pieces[i]), EditorArt.Zone, EditorArt.LinePixels * UiScale, View, size.Y);
             }
         }
-        foreach (int index in _selection)
+        for (int s = 0; s < _selection.Count; s++)
         {
-            view.Outline(PieceShape.Of(level.Pieces[index]), EditorArt.Selected, EditorArt.OutlinePixels * UiScale, View, size.Y);
+            view.Outline(PieceShape.Of(pieces[_selection[s]]), EditorArt.Selected, EditorArt.OutlinePixels * UiScale, View, size.Y);
         }
         var problem = level.Problem;
         bool onPiece = problem is { PieceIndex: >= 0 } && problem.PieceIndex < level.Pieces.Count;
@@ -934,11 +939,13 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         }
 
         var selected = _selection.Count == 1 ? level.Pieces[_selection[0]] : null;
-        ShowHandle(ResizeHandle, selected is not null && PieceHandles.SizeField(selected.Type) is not null, selected, ResizeHandlePoint);
-        ShowHandle(TurnHandle, selected is not null && PieceHandles.RotationField(selected.Type) is not null, selected, TurnHandlePoint);
+        bool resizes = selected is not null && PieceHandles.SizeField(selected.Type) is not null;
+        ShowHandle(ResizeHandle, resizes, resizes ? ResizeHandlePoint(selected!) : default);
+        bool turns = selected is not null && PieceHandles.RotationField(selected.Type) is not null;
+        ShowHandle(TurnHandle, turns, turns ? TurnHandlePoint(selected!) : default);
     }
 
-    private void ShowHandle(Image? handle, bool shown, LevelPiece? piece, Func<LevelPiece, Vector2> where)
+    private void ShowHandle(Image? handle, bool shown, Vector2 at)
     {
         if (handle is null)
         {
@@ -947,7 +954,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         handle.GameObject.SetActive(shown);
         if (shown)
         {
-            Place(handle.GameObject, where(piece!));
+            Place(handle.GameObject, at);
         }
     }
 

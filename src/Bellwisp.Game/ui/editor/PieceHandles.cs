@@ -96,11 +96,13 @@ public static class PieceHandles
 
     private static PieceField? Field(PieceType type, string name)
     {
-        foreach (var field in PieceFields.Of(type))
+        // By index: the editor asks every frame, and a foreach over the list would box its enumerator.
+        var fields = PieceFields.Of(type);
+        for (int i = 0; i < fields.Count; i++)
         {
-            if (field.Name == name)
+            if (fields[i].Name == name)
             {
-                return field;
+                return fields[i];
             }
         }
         return null;
