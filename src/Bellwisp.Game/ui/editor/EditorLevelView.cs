@@ -41,6 +41,8 @@ internal sealed class EditorLevelView
     private readonly LineRenderer _box;
     private readonly Vector3[] _points = new Vector3[5];
     private int _outlineCount;
+    private Vector2 _eye;
+    private float _nearer = 1f;
 
     public EditorLevelView(Scene scene, LevelBuilder builder)
     {
@@ -107,6 +109,7 @@ internal sealed class EditorLevelView
     /// that stay the same on the screen whatever the zoom.</summary>
     public void Draw(EditorView view, Vector2 screenSize, LevelPiece? finish, float scale)
     {
+        Look(view);
         float ppu = view.PixelsPerUnit(screenSize.Y);
         float width = EditorArt.LinePixels * scale / ppu;
         var half = screenSize / 2f / ppu;
@@ -125,9 +128,9 @@ internal sealed class EditorLevelView
         _gridColumns.Visible = _gridRows.Visible = GridVisible;
         if (GridVisible)
         {
-            Serpentine(_gridColumns, min, max, GridStep, vertical: true);
-            Serpentine(_gridRows, min, max, GridStep, vertical: false);
-            _gridColumns.Width = _gridRows.Width = width * 0.6f;
+            Serpentine(_gridColumns, min, max, GridStep, vertical: true, view.Distance);
+            Serpentine(_gridRows, min, max, GridStep, vertical: false, view.Distance);
+            _gridColumns.Width = _gridRows.Width = width * 0.6f * (view.Distance + GridDepth) / view.Distance;
         }
 
         bool tower = finish is not null;
@@ -137,8 +140,8 @@ internal sealed class EditorLevelView
             float left = min.X - 1f, right = max.X + 1f;
             float bottom = finish.Position.Y + FinishLine.FirstBlockHeight;
             float top = finish.Position.Y + FinishLine.LastBlockHeight;
-            Segment(_towerBottom, new Vector2(left, bottom), new Vector2(right, bottom), width);
-            Segment(_towerTop, new Vector2(left, top), new Vector2(right, top), width);
+            Segment(_towerBottom, new Vector2(left, bottom), new Vector2(right, bottom), width * _nearer);
+            Segment(_towerTop, new Vector2(left, top), new Vector2(right, top), width * _nearer);
             float textSize = EditorArt.MarkTextPixels * scale / ppu;
             Label(_towerBottomText, new Vector2(min.X + textSize, bottom + textSize * 0.8f), textSize);
             Label(_towerTopText, new Vector2(min.X + textSize, top + textSize * 0.8f), textSize);
@@ -146,13 +149,13 @@ internal sealed class EditorLevelView
 
         // A cross on the ball's start, the origin of every level.
         float arm = 22f * scale / ppu;
-        _points[0] = new Vector3(-arm, 0f, FrontDepth);
-        _points[1] = new Vector3(arm, 0f, FrontDepth);
-        _points[2] = new Vector3(0f, 0f, FrontDepth);
-        _points[3] = new Vector3(0f, arm, FrontDepth);
-        _points[4] = new Vector3(0f, -arm, FrontDepth);
+        _points[0] = Front(new Vector2(-arm, 0f));
+        _points[1] = Front(new Vector2(arm, 0f));
+        _points[2] = Front(Vector2.Zero);
+        _points[3] = Front(new Vector2(0f, arm));
+        _points[4] = Front(new Vector2(0f, -arm));
         _start.SetPositions(_points);
-        _start.Width = width * 1.5f;
+        _start.Width = width * 1.5f * _nearer;
     }
 
     /// <summary>Starts the frame's outlines; <see cref="Outline"/> then adds one per piece to mark.</summary>
@@ -165,15 +168,16 @@ internal sealed class EditorLevelView
             _outlines.Add(Line("Outline", color));
         }
         var line = _outlines[_outlineCount++];
+        Look(view);
         line.Visible = true;
         line.Color = color;
-        line.Width = pixels / view.PixelsPerUnit(screenHeight);
+        line.Width = pixels / view.PixelsPerUnit(screenHeight) * _nearer;
         // A disc is outlined by its square: its extent is what a handle or a box select works with.
         Span<Vector2> corners = stackalloc Vector2[4];
         shape.Corners(corners);
         for (int i = 0; i < 4; i++)
         {
-            _points[i] = new Vector3(corners[i], FrontDepth);
+            _points[i] = Front(corners[i]);
         }
         _points[4] = _points[0];
         line.SetPositions(_points);
@@ -196,13 +200,14 @@ internal sealed class EditorLevelView
         {
             return;
         }
-        _points[0] = new Vector3(a, FrontDepth);
-        _points[1] = new Vector3(to.X, a.Y, FrontDepth);
-        _points[2] = new Vector3(to, FrontDepth);
-        _points[3] = new Vector3(a.X, to.Y, FrontDepth);
+        Look(view);
+        _points[0] = Front(a);
+        _points[1] = Front(new Vector2(to.X, a.Y));
+        _points[2] = Front(to);
+        _points[3] = Front(new Vector2(a.X, to.Y));
         _points[4] = _points[0];
         _box.SetPositions(_points);
-        _box.Width = EditorArt.LinePixels * scale / view.PixelsPerUnit(screenHeight);
+        _box.Width = EditorArt.LinePixels * scale / view.PixelsPerUnit(screenHeight) * _nearer;
     }
 
     private GameObject Build(LevelPiece piece)
@@ -226,8 +231,10 @@ internal sealed class EditorLevelView
         && a.ExtraSpeed == b.ExtraSpeed && a.Spin == b.Spin && a.Mass == b.Mass && a.CenterOfMass == b.CenterOfMass;
 
     /// <summary>Grid lines as one polyline that runs up one line and down the next, turning outside the view.</summary>
-    private static void Serpentine(LineRenderer line, Vector2 min, Vector2 max, float step, bool vertical)
+    private void Serpentine(LineRenderer line, Vector2 min, Vector2 max, float step, bool vertical, float distance)
     {
+        // Behind the plane, spread out so that a line shows where its level coordinate is.
+        float farther = (distance + GridDepth) / distance;
         int axis = vertical ? 0 : 1;
         float from = MathF.Floor(Component(min, axis) / step) * step;
         float to = Component(max, axis);
@@ -238,26 +245,38 @@ internal sealed class EditorLevelView
         {
             float at = from + i * step;
             float a = i % 2 == 0 ? low : high, b = i % 2 == 0 ? high : low;
-            line.SetPosition(2 * i, vertical ? new Vector3(at, a, GridDepth) : new Vector3(a, at, GridDepth));
-            line.SetPosition(2 * i + 1, vertical ? new Vector3(at, b, GridDepth) : new Vector3(b, at, GridDepth));
+            line.SetPosition(2 * i, Behind(vertical ? new Vector2(at, a) : new Vector2(a, at), farther));
+            line.SetPosition(2 * i + 1, Behind(vertical ? new Vector2(at, b) : new Vector2(b, at), farther));
         }
     }
+
+    private Vector3 Behind(Vector2 level, float farther) => new(_eye + (level - _eye) * farther, GridDepth);
 
     private static float Component(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
 
     private void Segment(LineRenderer line, Vector2 a, Vector2 b, float width)
     {
         line.PositionCount = 2;
-        line.SetPosition(0, new Vector3(a, FrontDepth));
-        line.SetPosition(1, new Vector3(b, FrontDepth));
+        line.SetPosition(0, Front(a));
+        line.SetPosition(1, Front(b));
         line.Width = width;
     }
 
-    private static void Label(WorldText text, Vector2 at, float size)
+    private void Label(WorldText text, Vector2 at, float size)
     {
-        text.Transform.Position = new Vector3(at, FrontDepth);
-        text.FontSize = size;
+        text.Transform.Position = Front(at);
+        text.FontSize = size * _nearer;
     }
+
+    private void Look(EditorView view)
+    {
+        _eye = view.Center;
+        _nearer = (view.Distance + FrontDepth) / view.Distance;
+    }
+
+    /// <summary>The point in front of the pieces that the camera sees where it sees <paramref name="level"/> on the
+    /// level plane: drawn nearer, a mark would otherwise stand out from its piece by the parallax.</summary>
+    private Vector3 Front(Vector2 level) => new(_eye + (level - _eye) * _nearer, FrontDepth);
 
     private LineRenderer Line(string name, Vector4 color)
     {
