@@ -245,7 +245,7 @@ public sealed class EditorLevel
     }
 
     private static ImmutableList<LevelPiece> Numbered(IEnumerable<LevelPiece> pieces) =>
-        pieces.Select(Normal).ToImmutableList();
+        pieces.Select((piece, index) => Normal(piece, index)).ToImmutableList();
 
     private SortedSet<int> Checked(IReadOnlyCollection<int> indices)
     {

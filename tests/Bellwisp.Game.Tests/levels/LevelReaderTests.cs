@@ -85,6 +85,8 @@ public sealed class LevelReaderTests
         Assert.DoesNotContain('\n', error.Message);
         Assert.StartsWith($"{File}:{line}:{column}: {place}", error.Message, StringComparison.Ordinal);
         Assert.Contains(reason, error.Message, StringComparison.Ordinal);
+        // The parts an editor shows on the piece make up the same line.
+        Assert.Equal(error.Message, error.Place.Length > 0 ? $"{File}:{line}:{column}: {error.Place}: {error.Reason}" : $"{File}:{error.Reason}");
     }
 
     [Fact]

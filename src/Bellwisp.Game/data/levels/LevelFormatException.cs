@@ -27,7 +27,7 @@ public sealed class LevelFormatException : Exception
     /// <summary>Where in the level: "pieces[3].size", "pieces", "name"; empty when the file as a whole is at fault.</summary>
     public string Place { get; } = "";
 
-    /// <summary>What is wrong there, without the file and the place.</summary>
+    /// <summary>What is wrong there, without the file and the place; the whole message for an error about a folder of levels.</summary>
     public string Reason { get; }
 
     /// <summary>The piece the error is about, or -1 when it is about the level as a whole.</summary>
