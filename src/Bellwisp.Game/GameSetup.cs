@@ -73,7 +73,9 @@ public static class GameSetup
         startUp.ForegroundMaterial = foreground;
         var pieces = new LevelPieceTemplates(foreground, background);
         pieces.Register(engine.Templates);
-        new LevelBuilder(pieces, background).Register(engine.Templates, levels);
+        var levelBuilder = new LevelBuilder(pieces, background);
+        levelBuilder.Register(engine.Templates, levels);
+        startUp.LevelBuilder = levelBuilder;
         startUp.MachineLoaderTemplate = new MachineTemplates().Root;
         startUp.LevelLoaderTemplate = LevelBuilder.Root(BallTemplates.Ball(BallTemplates.Rope()), levels.Count);
         scene.Instantiate(new Template("StartUp", () => startUpObject));

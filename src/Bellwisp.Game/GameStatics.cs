@@ -1,4 +1,5 @@
 using Bellwisp.Game.Core;
+using Bellwisp.Game.Editor;
 using Bellwisp.Game.Machine;
 using Bellwisp.Game.Services;
 using Bellwisp.Game.Services.Notifications;
@@ -20,5 +21,6 @@ public static class GameStatics
         NotificationsManager.ResetForTests();
         MachineLoader.ResetForTests();
         MachineController.ResetForTests();
+        PlayTest.ResetForTests();
     }
 }

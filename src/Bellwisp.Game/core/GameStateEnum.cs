@@ -10,4 +10,7 @@ public enum GameStateEnum
     Game = 3,
     Result = 4,
     Prize = 5,
+
+    /// <summary>The level editor (an edit session); a play-test leaves it for <see cref="Game"/> and comes back.</summary>
+    Editor = 6,
 }

@@ -1,6 +1,8 @@
 using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Game.Data;
+using Bellwisp.Game.Editor;
+using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.Services;
 using Bellwisp.Game.Services.Notifications;
 using Bellwisp.Game.Utils;
@@ -41,6 +43,9 @@ public sealed class StartUp : Component
 
     /// <summary>Builds the level root (its root component is the level loader).</summary>
     public Template? LevelLoaderTemplate { get; set; }
+
+    /// <summary>Builds level templates from level files (a play-test's level is built with it).</summary>
+    public LevelBuilder? LevelBuilder { get; set; }
 
     /// <summary>The content manifests.</summary>
     public Balance? Balance { get; set; }
@@ -142,20 +147,35 @@ public sealed class StartUp : Component
         GameState.Value = GameStateEnum.Game;
     }
 
+    /// <summary>The level editor: whatever level was on is gone, and the camera shows the machine's colour again.</summary>
+    public static void ShowEditor()
+    {
+        var self = Require();
+        LeaveLevel();
+        self.Reload(null);
+        self.ShowMachineBackground();
+        GameState.Value = GameStateEnum.Editor;
+    }
+
     public static void ShowSettings() => RaisePopup(PopupEnum.Settings);
 
     /// <summary>The first touch of a level.</summary>
     public static void StartLevel()
     {
         GlobalSettings.GameMode = true;
-        Require().Services?.Analytics.LevelStarted(LevelName());
+        // A play-test is the author's, not a player's: it reports nothing.
+        if (!PlayTest.IsOn)
+        {
+            Require().Services?.Analytics.LevelStarted(LevelName());
+        }
     }
 
     /// <summary>The ball entered the exit zone: touches and deadly pieces stop counting.</summary>
     public static void PrepareEndLevel() => GlobalSettings.ResultMode = true;
 
-    /// <summary>The level ends: restarts it after a death, shows the result after the exit zone. A level already
-    /// left (its root still there until the end of the frame in which Back was pressed) ends nothing.</summary>
+    /// <summary>The level ends: restarts it after a death, shows the result after the exit zone (a play-test goes
+    /// back to the editor instead, with no result and no reward). A level already left (its root still there until
+    /// the end of the frame in which Back was pressed) ends nothing.</summary>
     public static void EndLevel(bool success)
     {
         if (GameState.Value != GameStateEnum.Game)
@@ -166,6 +186,11 @@ public sealed class StartUp : Component
         if (!success)
         {
             ShowGame();
+            return;
+        }
+        if (PlayTest.IsOn)
+        {
+            PlayTest.Finish(completed: true);
             return;
         }
         Require().Services?.Analytics.LevelFinished(LevelName(), completed: true, GlobalSettings.TotalScore);

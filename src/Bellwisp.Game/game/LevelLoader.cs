@@ -1,12 +1,13 @@
 using System.Globalization;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Game.Core;
+using Bellwisp.Game.Editor;
 
 namespace Bellwisp.Game.Gameplay;
 
 /// <summary>
-/// The root component of a level: when the root is created it builds the level for the player's level
-/// beneath itself, then the ball, then dresses the ball in the skin of the player's raw level. Destroying the
+/// The root component of a level: when the root is created it builds the level for the player's level (or, in a
+/// play-test, the edited level) beneath itself, then the ball, then dresses the ball in the skin of the player's raw level. Destroying the
 /// root takes all three with it.
 /// </summary>
 public sealed class LevelLoader : Component
@@ -32,7 +33,8 @@ public sealed class LevelLoader : Component
     {
         int level = GlobalSettings.PlayerData.Level;
         // The content first, then the ball, then its skin.
-        Instantiate(Engine.Templates.Load(PathOf(LevelNumber(level, LevelCount))), Transform);
+        string path = PlayTest.IsOn ? PlayTest.LevelPath : PathOf(LevelNumber(level, LevelCount));
+        Instantiate(Engine.Templates.Load(path), Transform);
 
         var player = Player ?? throw new InvalidOperationException("The level loader has no player template.");
         var ballObject = Instantiate(player, Transform);

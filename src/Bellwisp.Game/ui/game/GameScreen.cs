@@ -4,6 +4,7 @@ using Bellwisp.Engine.Audio;
 using Bellwisp.Engine.Scene;
 using Bellwisp.Engine.UI;
 using Bellwisp.Game.Core;
+using Bellwisp.Game.Editor;
 using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.Services;
 using EngineCamera = Bellwisp.Engine.Camera.Camera;
@@ -14,7 +15,7 @@ namespace Bellwisp.Game.UI;
 /// <summary>
 /// The overlay of a level being played: level numbers, total score, the progress bar, the key slots, a
 /// tap-to-play hint over the ball until the first touch (which starts the level), and a back button to the
-/// menu once the machine is unlocked. Visible only in the Game state; it lives as long as the run.
+/// menu once the machine is unlocked (in a play-test, always, back to the editor). Visible only in the Game state; it lives as long as the run.
 /// </summary>
 public sealed class GameScreen : GameStateFollower, IUpdatable
 {
@@ -23,7 +24,7 @@ public sealed class GameScreen : GameStateFollower, IUpdatable
     private Action? _back;
     private EngineCamera? _camera;
 
-    /// <summary>Returns to the menu.</summary>
+    /// <summary>Returns to the menu, or from a play-test to the editor.</summary>
     public Button? BackButton { get; set; }
 
     /// <summary>The total score.</summary>
@@ -66,7 +67,7 @@ public sealed class GameScreen : GameStateFollower, IUpdatable
             SetBackHandler(false);
             return;
         }
-        bool unlocked = GlobalSettings.PlayerData.Level >= RemoteConfigController.MachineUnlockLevel;
+        bool unlocked = PlayTest.IsOn || GlobalSettings.PlayerData.Level >= RemoteConfigController.MachineUnlockLevel;
         Need(BackButton, nameof(BackButton)).GameObject.SetActive(unlocked);
         SetBackHandler(unlocked);
         SetHintShown(true);
@@ -126,16 +127,28 @@ public sealed class GameScreen : GameStateFollower, IUpdatable
     {
         _canvas = GetComponent<Canvas>();
         _lightKeySlot = () => Need(Keys, nameof(Keys)).Set(Saturating.Add(GlobalSettings.PlayerData.Keys, GlobalSettings.Keys.Value));
-        _back = StartUp.ShowMenu;
+        _back = Back;
     }
 
     protected override void Start()
     {
         FollowGameState();
-        Need(BackButton, nameof(BackButton)).OnClick.AddListener(StartUp.ShowMenu);
+        Need(BackButton, nameof(BackButton)).OnClick.AddListener(_back!);
         GlobalSettings.Score.Bind(UpdateScore);
         GlobalSettings.Multiplier.Bind(UpdateScore);
         GlobalSettings.KeyCollected += KeyCollected;
+    }
+
+    private static void Back()
+    {
+        if (PlayTest.IsOn)
+        {
+            PlayTest.Leave();
+        }
+        else
+        {
+            StartUp.ShowMenu();
+        }
     }
 
     private static T Need<T>(T? value, string field) where T : class =>
