@@ -90,6 +90,12 @@ public sealed class HostCommandLine
         Description = "(with --bot) Print the level report, a table of each level's time, deaths, crates, multiplier and lift share",
     };
 
+    private readonly Option<string?> _botPath = new("--bot-path")
+    {
+        HelpName = "FILE",
+        Description = "(with --bot) Also write each level's outcome and the ball's path over its last try to FILE, as JSON",
+    };
+
     private readonly Option<LevelRange?> _levels = new("--levels")
     {
         HelpName = "A-B",
@@ -200,6 +206,7 @@ public sealed class HostCommandLine
             _dataDir, _headless, _script, _trace, _screenshot, _pref, _remoteSettings, _levelsDir, _seed, _bot,
             _levels, _report, _size, _audioOut, _record, _recordFrom, _recordSeconds, _recordWidth, _demo, _config, _adAppKey, _adConsent, _remoteEnvironment, _projectPage,
             _colorBlindSafe, _installDesktop, _uninstallDesktop,
+            _botPath,
         };
         foreach (var option in Root.Options)
         {
@@ -214,6 +221,7 @@ public sealed class HostCommandLine
         _screenshot.Validators.Add(NotEmpty);
         _config.Validators.Add(NotEmpty);
         _record.Validators.Add(NotEmpty);
+        _botPath.Validators.Add(NotEmpty);
         _record.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<string?>() is { Length: > 0 } path
@@ -285,6 +293,7 @@ public sealed class HostCommandLine
         Bot = result.GetValue(_bot),
         Levels = result.GetValue(_levels),
         Report = result.GetValue(_report),
+        BotPath = result.GetValue(_botPath),
         Size = result.GetValue(_size),
         AudioOutPath = result.GetValue(_audioOut),
         RecordPath = result.GetValue(_record),
@@ -339,6 +348,10 @@ public sealed class HostCommandLine
         if (options.Report && !options.Bot)
         {
             return "--report is the bot's level report; add --bot";
+        }
+        if (options.BotPath is not null && !options.Bot)
+        {
+            return "--bot-path writes what the bot played; add --bot";
         }
         if (options.Bot && options.ScriptPath is not null)
         {

@@ -35,6 +35,9 @@ public sealed record HostOptions
     /// <summary>The bot prints the level report (a table) instead of a line per level.</summary>
     public bool Report { get; init; }
 
+    /// <summary>--bot-path FILE: the bot also writes each level's outcome and the ball's path there, as JSON.</summary>
+    public string? BotPath { get; init; }
+
     /// <summary>Window or virtual screen size; null means the host's default (540x960 window, 1080x1920 headless).</summary>
     public (int Width, int Height)? Size { get; init; }
 

@@ -19,4 +19,11 @@ public sealed record BotCheckResult(
     int Crates,
     int CratesBroken,
     int Multiplier,
-    IReadOnlyList<Vector2> Path);
+    IReadOnlyList<Vector2> Path)
+{
+    /// <summary>Where the ball was last seen in each try that ended in a death, in order.</summary>
+    public IReadOnlyList<Vector2> DeathPlaces { get; init; } = [];
+
+    /// <summary>A run that gave no figures (the bot could not run, or was stopped): why, in one line.</summary>
+    public static BotCheckResult Failed(string line) => new(false, line, 0, 0, 0, 0, 0, []);
+}

@@ -13,7 +13,7 @@ public sealed class NoLevelBotCheck : ILevelBotCheck
 
     private sealed class EndedRun : IBotCheckRun
     {
-        public BotCheckResult? Result { get; } = new(false, "the bot is not available in this run", 0, 0, 0, 0, 0, []);
+        public BotCheckResult? Result { get; } = BotCheckResult.Failed("the bot is not available in this run");
 
         public void Cancel()
         {

@@ -77,6 +77,7 @@ internal static class BotLevelRun
         int firstGameWrite = gameWrites;
         var pilot = new BotPilot(engine);
         var climb = new BotClimb();
+        var track = new BotTrack();
         double? firstTouch = null;
         while (true)
         {
@@ -86,33 +87,34 @@ internal static class BotLevelRun
             int deaths = gameWrites - firstGameWrite;
             if (state == GameStateEnum.Result)
             {
-                return new BotOutcome(level, true, played, GlobalSettings.TotalScore, GlobalSettings.Multiplier.Value, deaths, "")
+                return Tracked(new BotOutcome(level, true, played, GlobalSettings.TotalScore, GlobalSettings.Multiplier.Value, deaths, "")
                 {
                     Crates = climb.Crates,
                     CratesBroken = climb.Crates - BotClimb.CountCrates(StartUp.Instance?.CurrentRoot),
                     LiftShare = climb.LiftShare,
-                };
+                }, track);
             }
             if (deaths >= MaxDeaths)
             {
-                return new BotOutcome(level, false, played, 0, 0, deaths,
-                    string.Create(CultureInfo.InvariantCulture, $"died {deaths} times"));
+                return Tracked(new BotOutcome(level, false, played, 0, 0, deaths,
+                    string.Create(CultureInfo.InvariantCulture, $"died {deaths} times")), track);
             }
             if (played > TimeLimit)
             {
-                return new BotOutcome(level, false, played, 0, 0, deaths,
-                    string.Create(CultureInfo.InvariantCulture, $"timed out after {TimeLimit:F0} s"));
+                return Tracked(new BotOutcome(level, false, played, 0, 0, deaths,
+                    string.Create(CultureInfo.InvariantCulture, $"timed out after {TimeLimit:F0} s")), track);
             }
             if (stop.IsCancellationRequested)
             {
-                return new BotOutcome(level, false, played, 0, 0, deaths, "stopped");
+                return Tracked(new BotOutcome(level, false, played, 0, 0, deaths, "stopped"), track);
             }
             if (firstTouch is null && now > StartLimit * 2)
             {
-                return new BotOutcome(level, false, 0, 0, 0, deaths, "found no first shot");
+                return Tracked(new BotOutcome(level, false, 0, 0, 0, deaths, "found no first shot"), track);
             }
             var root = state == GameStateEnum.Game ? StartUp.Instance?.CurrentRoot : null;
             climb.Follow(root);
+            track.Follow(root, now);
             pilot.BeforeFrame(root);
             if (firstTouch is null && pilot.Touched)
             {
@@ -120,6 +122,13 @@ internal static class BotLevelRun
             }
             Frame(session, afterFrame);
         }
+    }
+
+    /// <summary>The outcome with the ball's path and the places of its deaths.</summary>
+    private static BotOutcome Tracked(BotOutcome outcome, BotTrack track)
+    {
+        track.Finish();
+        return outcome with { Path = track.Path.ToArray(), DeathPlaces = track.Deaths.ToArray() };
     }
 
     /// <summary>Runs start-up until the level shows. From the machine's level on, start-up shows the menu, and the

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Bellwisp.Bot;
 
@@ -15,6 +16,12 @@ internal sealed record BotOutcome(int Level, bool Completed, double Seconds, int
 
     /// <summary>Of the height the last try climbed up to the finish line, the share it rose inside lifts (0 to 1).</summary>
     public double LiftShare { get; init; }
+
+    /// <summary>The ball's path over the last try, in level units, a few points a second (see <see cref="BotTrack"/>).</summary>
+    public IReadOnlyList<Vector2> Path { get; init; } = [];
+
+    /// <summary>Where the ball was last seen in each try that ended in a death.</summary>
+    public IReadOnlyList<Vector2> DeathPlaces { get; init; } = [];
 
     /// <summary>"level 7: completed in 23.4 s, score 340, multiplier X3.4" or "level 8: not completed (reason)".</summary>
     public string Line => Completed

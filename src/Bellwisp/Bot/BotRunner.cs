@@ -5,7 +5,8 @@ namespace Bellwisp.Bot;
 
 /// <summary>
 /// --bot: plays the run's levels (the built-in ones, or those of --levels-dir) headless, one fresh run each,
-/// prints one line per level (or, with --report, the level report) and fails if any level was not completed.
+/// prints one line per level (or, with --report, the level report), with --bot-path writes the outcomes and the
+/// ball's paths to a file, and fails if any level was not completed.
 /// </summary>
 public static class BotRunner
 {
@@ -21,6 +22,10 @@ public static class BotRunner
             throw new HostStartException(ExitCodes.Usage,
                 $"--levels {range}: there are {levels.Count} levels, numbered 1 to {levels.Count}");
         }
+        if (options.BotPath is { } pathFile && !Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(pathFile))))
+        {
+            throw new HostStartException(ExitCodes.Usage, $"--bot-path {ErrorText.Quote(pathFile, ErrorText.PathLength)}: no such directory");
+        }
         // The game's own random picks (colours, sounds) follow the seed; the bot itself picks nothing at random.
         int seed = options.Seed ?? Environment.TickCount;
         // Ctrl+C or a kill ends the level being played after its frame, so its temp data dir is removed.
@@ -29,6 +34,7 @@ public static class BotRunner
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Stop(context, stop));
         bool allCompleted = true;
         var report = options.Report ? new BotReport(output, levels.Origin, seed) : null;
+        var outcomes = new List<BotOutcome>();
         for (int level = range.First; level <= range.Last && !stop.IsCancellationRequested; level++)
         {
             var outcome = BotLevelRun.Play(options, levels, level, seed, stop.Token, afterFrame);
@@ -42,8 +48,13 @@ public static class BotRunner
             }
             output.Flush();
             allCompleted &= outcome.Completed;
+            outcomes.Add(outcome);
         }
         report?.Finish();
+        if (options.BotPath is { } file)
+        {
+            BotPathFile.Write(file, seed, outcomes);
+        }
         return allCompleted && !stop.IsCancellationRequested ? ExitCodes.Success : ExitCodes.Failed;
     }
 
