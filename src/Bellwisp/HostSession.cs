@@ -4,6 +4,8 @@ using Bellwisp.Engine.Storage;
 using Bellwisp.Game;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Data.Levels;
+using Bellwisp.Game.Editor;
+using Bellwisp.Editor;
 using Bellwisp.Game.Utils;
 using Bellwisp.Game.Services.Ads;
 using Bellwisp.Game.Services.Review;
@@ -34,6 +36,7 @@ public sealed class HostSession : IDisposable
     private readonly PreferenceStore _store;
     private readonly HttpRemoteSettingsService? _remoteSettings;
     private readonly DesktopNotificationCenter? _notifications;
+    private readonly ChildBotCheck? _botCheck;
     private double _frameTime;
     private bool _disposed;
     private bool _stoppedHolding;
@@ -131,6 +134,9 @@ public sealed class HostSession : IDisposable
                 // Headless runs trace their notifications and show none.
                 INotificationLauncher? launcher = options.Headless || options.Bot ? null : NotifySendLauncher.FromPath(engine.Log.Warning);
                 _notifications = new DesktopNotificationCenter(Path.Combine(dataDir, DesktopNotificationCenter.FileName), engine, launcher);
+                // The bot's own runs need no bot of their own.
+                _botCheck = options.Bot ? null
+                    : new ChildBotCheck(GameCommand.NewStartInfo, options.Seed ?? ChildBotCheck.DefaultSeed, options.ConfigPath);
                 Services = new GameServices(_store)
                 {
                     Advertising = Advertising,
@@ -141,6 +147,7 @@ public sealed class HostSession : IDisposable
                     // Runs that tests or scripts drive trace the review flow and open no browser.
                     Review = new DesktopReviewService(engine, Settings.ProjectPageUrl,
                         options.Headless || options.Bot || script is not null ? null : XdgOpenLauncher.FromPath(engine.Log.Warning)),
+                    LevelBotCheck = (ILevelBotCheck?)_botCheck ?? NoLevelBotCheck.Instance,
                 };
                 if (options.Seed is int seed)
                 {
@@ -194,6 +201,8 @@ public sealed class HostSession : IDisposable
         // The time this frame will have, computed as the engine does, so that script events fire in the
         // frame they are due in and their trace lines carry that frame's time.
         _frameTime = Engine.Time.UnscaledTime + (float)Math.Clamp(unscaledDelta, 0.0, EngineTime.MaxFrameDelta);
+        // A bot check's result arrives between frames; on a fixed step the run waits for it (see ChildBotCheck).
+        _botCheck?.BeforeFrame(wait: Options.Headless || Options.RecordPath is not null);
         _player?.BeforeFrame(_frameTime);
         Engine.RunFrame(unscaledDelta);
         _notifications?.Update();
@@ -289,6 +298,7 @@ public sealed class HostSession : IDisposable
 
     private void Release()
     {
+        _botCheck?.Dispose();
         _remoteSettings?.Dispose();
         // _store is null only when opening it failed inside the constructor.
         if (_store is not null)
