@@ -32,9 +32,16 @@ public sealed class CameraFollow : GameStateFollower, IUpdatable, IFixedUpdatabl
     /// and the level ahead of it shows; 0 keeps the ball level with the camera.</summary>
     public float LookAhead { get; set; }
 
-    /// <summary>Jumps back to the start for the menu, the shop and a level; other states leave the camera be.</summary>
+    /// <summary>Jumps back to the start for the menu, the shop and a level; other states leave the camera be, and every
+    /// state but a level stops the following.</summary>
     public override void OnChangeState(GameStateEnum state)
     {
+        // Leaving a level stops the following at once, not at the next update: a physics step in between would
+        // still ease towards the ball of the level just left (and move the editor's view after a play-test).
+        if (state != GameStateEnum.Game)
+        {
+            _enabled = false;
+        }
         float? depth = state switch
         {
             GameStateEnum.Game => GameDepth,

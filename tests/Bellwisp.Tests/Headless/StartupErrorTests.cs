@@ -46,6 +46,8 @@ public sealed class StartupErrorTests : IDisposable
     [InlineData("--record-from", "2")]
     [InlineData("--record-seconds", "0", "--bot", "--record", "run.gif")]
     [InlineData("--color-blind-safe", "yes")]
+    [InlineData("--bot-path", "path.json")]
+    [InlineData("--bot-path", "no-such-dir/path.json", "--bot")]
     public void A_bad_option_value_is_one_line_naming_the_option(string option, string value, params string[] more)
     {
         var run = BellwispProcess.Run(["--headless", "--data-dir", _dir.DataDir, option, value, .. more]);
