@@ -103,16 +103,20 @@ public sealed class BotCheckTests : IDisposable
     }
 
     [Fact]
-    public void Cancel_kills_the_child_and_removes_its_folder()
+    public void In_the_window_frames_go_on_while_the_bot_plays_and_cancel_kills_the_child_and_removes_its_folder()
     {
         using var check = new ChildBotCheck(GameCommand.NewStartInfo, 3, null);
         var run = (ChildBotRun)check.Start(Shut);
         var deadline = DateTime.UtcNow.AddSeconds(30);
+        // The window's frames go on meanwhile: each hands nothing over and waits for nothing.
         while (run.Folder is null || !ChildRunsIn(run.Folder))
         {
+            check.BeforeFrame(wait: false);
             Assert.True(run.Result is null && DateTime.UtcNow < deadline, "the child did not start");
             Thread.Yield();
         }
+        check.BeforeFrame(wait: false);
+        Assert.Null(run.Result);
 
         run.Cancel();
 
