@@ -41,6 +41,15 @@ public sealed class PlayTestTests : IDisposable
             { "type": "exit", "position": [0, 64], "size": [30, 46] } ] }
         """;
 
+    /// <summary>A level whose floor is a strip of spikes, with nothing to hook: the first touch drops the ball onto it.</summary>
+    private const string DeadlyLevel = """
+        { "pieces": [
+            { "type": "spikes", "position": [0, -3], "width": 30 },
+            { "type": "wall", "position": [-16, 60], "size": [2, 130], "hookable": false },
+            { "type": "wall", "position": [16, 60], "size": [2, 130], "hookable": false },
+            { "type": "exit", "position": [0, 110], "size": [30, 20] } ] }
+        """;
+
     /// <summary>On the level, away from every button: the lift's right-hand wall, within the rope's reach.</summary>
     private static readonly Vector2 LevelPoint = new(704f, 1156f);
 
@@ -138,6 +147,29 @@ public sealed class PlayTestTests : IDisposable
         FramesUntil(() => Ball != null, 1, "the level to be built again");
         Assert.Equal(GameStateEnum.Game, StartUp.GameState.Value);
         Assert.False(GlobalSettings.ResultMode);
+    }
+
+    [Fact]
+    public void A_death_in_a_play_test_restarts_the_edited_level()
+    {
+        OpenEditor();
+        PlayTest.Start(LevelReader.Parse("deadly", Encoding.UTF8.GetBytes(DeadlyLevel)));
+        FramesUntil(() => Ball != null, 1, "the level to be built");
+        var first = StartUp.Instance!.CurrentRoot!;
+
+        Press(LevelPoint);
+        Frames(2);
+        Lift();
+        FramesUntil(() => StartUp.Instance!.CurrentRoot is { } root && root != first && Ball != null, 10, "the level to restart");
+
+        Assert.True(PlayTest.IsOn);
+        Assert.Empty(_ends);
+        Assert.Equal(GameStateEnum.Game, StartUp.GameState.Value);
+        Assert.Equal("LevelPlayTest", StartUp.Instance!.CurrentRoot!.Transform.GetChild(0).GameObject.Name);
+        Assert.Single(StartUp.Instance.CurrentRoot.GetComponentsInChildren<KillingObstacle>());
+        Assert.True(_session!.Engine.Back.TryInvoke(), "Esc did nothing");
+        Assert.Equal(GameStateEnum.Editor, StartUp.GameState.Value);
+        AssertNothingKept();
     }
 
     /// <summary>The player's level, money and keys are as the run began; no level was reported; the store holds no
