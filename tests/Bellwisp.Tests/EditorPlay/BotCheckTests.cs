@@ -78,8 +78,8 @@ public sealed class BotCheckTests : IDisposable
     public static TheoryData<string, string, string> Failures => new()
     {
         // what, the command ("game": this game), the level's text, and how the line starts
-        { "game", """{ "pieces": [ { "type": "peg", "position": [0, 5] } ] }""", "the bot could not play the level: levels: " },
-        { "game", "{ not json", "the bot could not play the level: levels: " },
+        { "game", """{ "pieces": [ { "type": "peg", "position": [0, 5] } ] }""", "the bot could not play the level: levels: the level:1:13: pieces: has no exit zone" },
+        { "game", "{ not json", "the bot could not play the level: levels: the level:1:" },
         { "missing", Finishable, "the bot could not start: " },
         { "crash", Finishable, "the bot's run failed (exit code 134)" },
     };
