@@ -179,10 +179,14 @@ public sealed class BotCheckTests : IDisposable
         }
     }
 
+    /// <summary>The bot's answer on <paramref name="level"/> as the editor asks: the level opened in the editor and
+    /// handed over as the editor writes it.</summary>
     private BotCheckResult Check(string level)
     {
+        var edited = EditorLevel.Open(_dir.Write("Level1.json", level));
+        Assert.Null(edited.Problem);
         using var check = new ChildBotCheck(GameCommand.NewStartInfo, 3, null);
-        var run = check.Start(level);
+        var run = check.Start(edited.ToJson());
         check.BeforeFrame(wait: true);
         return run.Result ?? throw new InvalidOperationException("no result after the wait");
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Bellwisp.Game;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Data.Levels;
@@ -153,7 +152,7 @@ public sealed class PlayTestTests : IDisposable
     public void A_death_in_a_play_test_restarts_the_edited_level()
     {
         OpenEditor();
-        PlayTest.Start(LevelReader.Parse("deadly", Encoding.UTF8.GetBytes(DeadlyLevel)));
+        PlayTest.Start(EditorLevel.Open(_dir.Write("Deadly.json", DeadlyLevel)).ToLevelFile());
         FramesUntil(() => Ball != null, 1, "the level to be built");
         var first = StartUp.Instance!.CurrentRoot!;
 
@@ -183,7 +182,8 @@ public sealed class PlayTestTests : IDisposable
         Assert.Equal(1, _session.Store.GetInt("LEVEL", -1));
     }
 
-    private static LevelFile Edited() => LevelReader.Parse("edited", Encoding.UTF8.GetBytes(EditedLevel));
+    /// <summary>The edited level as the editor hands it over.</summary>
+    private LevelFile Edited() => EditorLevel.Open(_dir.Write("Edited.json", EditedLevel)).ToLevelFile();
 
     /// <summary>A run whose player is on level 1 (the machine locked, so the game screen has no back button of its
     /// own), put in the editor as an edit session is, the main camera moved by the editor.</summary>
