@@ -184,7 +184,7 @@ internal sealed class ChildBotRun : IBotCheckRun
                 return BotCheckResult.Failed($"the bot's answer could not be read: {OneLine(e.Message)}");
             }
         }
-        string said = LastLine(errors);
+        string said = Said(errors);
         const string prefix = "Bellwisp: ";
         if (said.StartsWith(prefix, StringComparison.Ordinal))
         {
@@ -196,8 +196,13 @@ internal sealed class ChildBotRun : IBotCheckRun
                 + (said.Length > 0 ? $": {said}" : ""));
     }
 
-    private static string LastLine(string text) =>
-        text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "";
+    /// <summary>What the child said last on stderr; after a crash, the exception's line rather than its stack.</summary>
+    private static string Said(string text)
+    {
+        string[] lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return lines.FirstOrDefault(line => line.StartsWith("Unhandled exception.", StringComparison.Ordinal))
+            ?? lines.LastOrDefault() ?? "";
+    }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 

@@ -81,7 +81,7 @@ public sealed class BotCheckTests : IDisposable
         { "game", """{ "pieces": [ { "type": "peg", "position": [0, 5] } ] }""", "the bot could not play the level: levels: the level:1:13: pieces: has no exit zone" },
         { "game", "{ not json", "the bot could not play the level: levels: the level:1:" },
         { "missing", Finishable, "the bot could not start: " },
-        { "crash", Finishable, "the bot's run failed (exit code 134)" },
+        { "crash", Finishable, "the bot's run failed (exit code 134): Unhandled exception. System.InvalidOperationException: boom" },
     };
 
     [Theory]
@@ -195,12 +195,12 @@ public sealed class BotCheckTests : IDisposable
     {
         "game" => GameCommand.NewStartInfo,
         "missing" => () => new ProcessStartInfo(_dir.Combine("no-such-game")) { RedirectStandardError = true },
-        // A child that dies of SIGABRT, as a crash would, after a line on stderr.
+        // A child that dies of SIGABRT as .NET does on an unhandled exception, after its message and stack.
         "crash" => () =>
         {
             var info = new ProcessStartInfo("/bin/sh") { RedirectStandardError = true, RedirectStandardOutput = true };
             info.ArgumentList.Add("-c");
-            info.ArgumentList.Add("echo 'broken' >&2; kill -ABRT $$");
+            info.ArgumentList.Add("printf 'Unhandled exception. System.InvalidOperationException: boom\\n   at Bellwisp.Program.Main()\\n' >&2; kill -ABRT $$");
             return info;
         },
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
