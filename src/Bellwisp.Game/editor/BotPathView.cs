@@ -6,22 +6,28 @@ using Bellwisp.Engine.UI;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.UI;
 using static Bellwisp.Game.Utils.Palette;
+using EngineCamera = Bellwisp.Engine.Camera.Camera;
 
 namespace Bellwisp.Game.Editor;
 
 /// <summary>
 /// The answer of "Ask the bot" over the edited level: the ball's path as a line in the level plane, just in front
 /// of the pieces, a disc where it started, one where it ended (gold when the bot finished, red when not) and a red
-/// diamond where each earlier try died; and the bot's line in a label. Shown only in the Editor state.
+/// diamond where each earlier try died; and the bot's line in a label. Shown only in the Editor state. The line and
+/// the marks keep their size on the screen as the editor's view zooms, so that a whole tall level shows its path as
+/// well as a close look does.
 /// </summary>
-public sealed class BotPathView : GameStateFollower
+public sealed class BotPathView : GameStateFollower, IUpdatable
 {
     /// <summary>The line's depth: in front of the level plane, nearer the camera than every piece's face.</summary>
     public const float Depth = -2.5f;
 
-    public const float LineWidth = 0.35f;
+    /// <summary>The line's width, the marks' and the death marks' sizes, as shares of the screen's height.</summary>
+    public const float LineShare = 0.004f;
 
-    public const float MarkSize = 1.6f;
+    public const float MarkShare = 0.022f;
+
+    public const float DeathShare = 0.016f;
 
     public const string CaptionName = "BotLine";
 
@@ -33,6 +39,8 @@ public sealed class BotPathView : GameStateFollower
     private readonly List<MeshRenderer> _deathMarks = new();
     private GameObject? _marks;
     private Vector3[] _points = [];
+    private EngineCamera? _camera;
+    private float _screenUnits;
 
     public LineRenderer? Line { get; set; }
 
@@ -69,7 +77,6 @@ public sealed class BotPathView : GameStateFollower
         {
             var root = new GameObject(nameof(BotPathView));
             var line = root.AddComponent<LineRenderer>();
-            line.Width = LineWidth;
             line.Color = PathColor;
             line.Visible = false;
             view = root.AddComponent<BotPathView>();
@@ -121,6 +128,7 @@ public sealed class BotPathView : GameStateFollower
             {
                 var mark = Mark(_marks!, "Death" + i.ToString(CultureInfo.InvariantCulture), MeshKind.Box, FailColor);
                 mark.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
+                Size(mark, DeathShare * _screenUnits);
                 _deathMarks.Add(mark);
             }
             Place(_deathMarks[i], result.DeathPlaces[i], FailColor);
@@ -163,7 +171,38 @@ public sealed class BotPathView : GameStateFollower
         Need(Caption).GameObject.SetActive(shown);
     }
 
+    /// <summary>Sizes the line and the marks for the main camera's distance from the level plane.</summary>
+    void IUpdatable.Update()
+    {
+        _camera ??= Scene.FindWithTag(EngineCamera.MainCameraTag)?.GetComponent<EngineCamera>();
+        if (_camera == null)
+        {
+            return;
+        }
+        float distance = MathF.Abs(_camera.Transform.Position.Z - Depth);
+        // Level units from the bottom of the screen to its top, on the plane of the path.
+        float units = 2f * distance * MathF.Tan(_camera.FieldOfView * MathF.PI / 360f);
+        if (units == _screenUnits)
+        {
+            return;
+        }
+        _screenUnits = units;
+        Need(Line).Width = LineShare * units;
+        Size(Need(StartMark), MarkShare * units);
+        Size(Need(EndMark), MarkShare * units);
+        foreach (var mark in _deathMarks)
+        {
+            Size(mark, DeathShare * units);
+        }
+    }
+
     protected override void Start() => FollowGameState();
+
+    /// <summary>A disc (a cylinder turned along z) as wide as <paramref name="size"/>, or a flat box.</summary>
+    private static void Size(MeshRenderer mark, float size) =>
+        mark.Transform.LocalScale = mark.Mesh == MeshKind.Cylinder
+            ? new Vector3(size, 0.05f * size, size)
+            : new Vector3(size, size, 0.1f * size);
 
     private static Vector3 InPlane(Vector2 point) => new(point.X, point.Y, Depth);
 
@@ -186,7 +225,7 @@ public sealed class BotPathView : GameStateFollower
         mark.Visible = true;
     }
 
-    /// <summary>A hidden mark facing the camera: a disc (a cylinder turned along z) or a flat box.</summary>
+    /// <summary>A hidden mark facing the camera, sized by the first update.</summary>
     private static MeshRenderer Mark(GameObject parent, string name, MeshKind mesh, Vector4 color)
     {
         var go = new GameObject(name);
@@ -194,11 +233,6 @@ public sealed class BotPathView : GameStateFollower
         if (mesh == MeshKind.Cylinder)
         {
             go.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-            go.Transform.LocalScale = new Vector3(MarkSize, 0.1f, MarkSize);
-        }
-        else
-        {
-            go.Transform.LocalScale = new Vector3(MarkSize * 0.7f, MarkSize * 0.7f, 0.2f);
         }
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;

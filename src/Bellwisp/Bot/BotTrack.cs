@@ -12,7 +12,7 @@ namespace Bellwisp.Bot;
 internal sealed class BotTrack
 {
     /// <summary>Game seconds between two points of the path.</summary>
-    public const double Interval = 0.25;
+    public const double Interval = 0.125;
 
     private readonly List<Vector2> _path = new();
     private readonly List<Vector2> _deaths = new();

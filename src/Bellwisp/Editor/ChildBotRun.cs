@@ -27,6 +27,7 @@ internal sealed class ChildBotRun : IBotCheckRun
     private bool _cancelled;
     private BotCheckResult? _outcome;
     private BotCheckResult? _result;
+    private volatile string? _folder;
 
     public ChildBotRun(ProcessStartInfo info, string levelJson, int seed, string? configPath)
     {
@@ -39,7 +40,7 @@ internal sealed class ChildBotRun : IBotCheckRun
     public BotCheckResult? Result => _result;
 
     /// <summary>The run's temp folder once the worker has made it (it is gone again when the run has ended).</summary>
-    public string? Folder { get; private set; }
+    public string? Folder => _folder;
 
     public void Begin() => _ = Task.Run(Work);
 
@@ -90,10 +91,11 @@ internal sealed class ChildBotRun : IBotCheckRun
         try
         {
             folder = Directory.CreateTempSubdirectory("bellwisp-bot-check-").FullName;
-            Folder = folder;
-            File.WriteAllText(Path.Combine(folder, LevelSet.FilePrefix + "1" + LevelSet.FileExtension), _levelJson);
+            _folder = folder;
+            string levelFile = Path.Combine(folder, LevelSet.FilePrefix + "1" + LevelSet.FileExtension);
+            File.WriteAllText(levelFile, _levelJson);
             string pathFile = Path.Combine(folder, PathFileName);
-            outcome = RunChild(folder, pathFile);
+            outcome = RunChild(folder, pathFile, levelFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -113,7 +115,7 @@ internal sealed class ChildBotRun : IBotCheckRun
         _ended.Set();
     }
 
-    private BotCheckResult RunChild(string folder, string pathFile)
+    private BotCheckResult RunChild(string folder, string pathFile, string levelFile)
     {
         var info = _info;
         foreach (string arg in new[] { "--bot", "--levels-dir", folder, "--levels", "1-1", "--bot-path", pathFile })
@@ -159,7 +161,8 @@ internal sealed class ChildBotRun : IBotCheckRun
             }
             string errorText = errors.GetAwaiter().GetResult();
             _ = output.GetAwaiter().GetResult();
-            return Read(pathFile, process.ExitCode, errorText);
+            // The temp file's name means nothing to the author: the reader's place in it reads as the level's.
+            return Read(pathFile, process.ExitCode, errorText.Replace(levelFile, "the level", StringComparison.Ordinal));
         }
     }
 
@@ -181,7 +184,7 @@ internal sealed class ChildBotRun : IBotCheckRun
                 return BotCheckResult.Failed($"the bot's answer could not be read: {OneLine(e.Message)}");
             }
         }
-        string said = LastLine(errors);
+        string said = Said(errors);
         const string prefix = "Bellwisp: ";
         if (said.StartsWith(prefix, StringComparison.Ordinal))
         {
@@ -193,8 +196,13 @@ internal sealed class ChildBotRun : IBotCheckRun
                 + (said.Length > 0 ? $": {said}" : ""));
     }
 
-    private static string LastLine(string text) =>
-        text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "";
+    /// <summary>What the child said last on stderr; after a crash, the exception's line rather than its stack.</summary>
+    private static string Said(string text)
+    {
+        string[] lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return lines.FirstOrDefault(line => line.StartsWith("Unhandled exception.", StringComparison.Ordinal))
+            ?? lines.LastOrDefault() ?? "";
+    }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 

@@ -78,10 +78,10 @@ public sealed class BotCheckTests : IDisposable
     public static TheoryData<string, string, string> Failures => new()
     {
         // what, the command ("game": this game), the level's text, and how the line starts
-        { "game", """{ "pieces": [ { "type": "peg", "position": [0, 5] } ] }""", "the bot could not play the level: levels: " },
-        { "game", "{ not json", "the bot could not play the level: levels: " },
+        { "game", """{ "pieces": [ { "type": "peg", "position": [0, 5] } ] }""", "the bot could not play the level: levels: the level:1:13: pieces: has no exit zone" },
+        { "game", "{ not json", "the bot could not play the level: levels: the level:1:" },
         { "missing", Finishable, "the bot could not start: " },
-        { "crash", Finishable, "the bot's run failed (exit code 134)" },
+        { "crash", Finishable, "the bot's run failed (exit code 134): Unhandled exception. System.InvalidOperationException: boom" },
     };
 
     [Theory]
@@ -103,16 +103,20 @@ public sealed class BotCheckTests : IDisposable
     }
 
     [Fact]
-    public void Cancel_kills_the_child_and_removes_its_folder()
+    public void In_the_window_frames_go_on_while_the_bot_plays_and_cancel_kills_the_child_and_removes_its_folder()
     {
         using var check = new ChildBotCheck(GameCommand.NewStartInfo, 3, null);
         var run = (ChildBotRun)check.Start(Shut);
         var deadline = DateTime.UtcNow.AddSeconds(30);
+        // The window's frames go on meanwhile: each hands nothing over and waits for nothing.
         while (run.Folder is null || !ChildRunsIn(run.Folder))
         {
+            check.BeforeFrame(wait: false);
             Assert.True(run.Result is null && DateTime.UtcNow < deadline, "the child did not start");
             Thread.Yield();
         }
+        check.BeforeFrame(wait: false);
+        Assert.Null(run.Result);
 
         run.Cancel();
 
@@ -175,10 +179,14 @@ public sealed class BotCheckTests : IDisposable
         }
     }
 
+    /// <summary>The bot's answer on <paramref name="level"/> as the editor asks: the level opened in the editor and
+    /// handed over as the editor writes it.</summary>
     private BotCheckResult Check(string level)
     {
+        var edited = EditorLevel.Open(_dir.Write("Level1.json", level));
+        Assert.Null(edited.Problem);
         using var check = new ChildBotCheck(GameCommand.NewStartInfo, 3, null);
-        var run = check.Start(level);
+        var run = check.Start(edited.ToJson());
         check.BeforeFrame(wait: true);
         return run.Result ?? throw new InvalidOperationException("no result after the wait");
     }
@@ -187,12 +195,12 @@ public sealed class BotCheckTests : IDisposable
     {
         "game" => GameCommand.NewStartInfo,
         "missing" => () => new ProcessStartInfo(_dir.Combine("no-such-game")) { RedirectStandardError = true },
-        // A child that dies of SIGABRT, as a crash would, after a line on stderr.
+        // A child that dies of SIGABRT as .NET does on an unhandled exception, after its message and stack.
         "crash" => () =>
         {
             var info = new ProcessStartInfo("/bin/sh") { RedirectStandardError = true, RedirectStandardOutput = true };
             info.ArgumentList.Add("-c");
-            info.ArgumentList.Add("echo 'broken' >&2; kill -ABRT $$");
+            info.ArgumentList.Add("printf 'Unhandled exception. System.InvalidOperationException: boom\\n   at Bellwisp.Program.Main()\\n' >&2; kill -ABRT $$");
             return info;
         },
         _ => throw new ArgumentOutOfRangeException(nameof(name)),

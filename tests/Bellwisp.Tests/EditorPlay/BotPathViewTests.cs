@@ -6,6 +6,7 @@ using Bellwisp.Game.Core;
 using Bellwisp.Game.Editor;
 using Bellwisp.Headless;
 using Bellwisp.Tests.Support;
+using EngineCamera = Bellwisp.Engine.Camera.Camera;
 
 namespace Bellwisp.Tests.EditorPlay;
 
@@ -17,12 +18,18 @@ public sealed class BotPathViewTests : IDisposable
 
     private readonly GameEngine _engine;
     private readonly BotPathView _view;
+    private readonly EngineCamera _camera;
 
     public BotPathViewTests()
     {
         GameStatics.ResetForTests();
         var options = new HostOptions { Headless = true };
         _engine = HeadlessHost.CreateEngine(options, new DateTimeOffset(2026, 6, 1, 0, 0, 0, TimeSpan.Zero));
+        var cameraObject = _engine.Scene.CreateObject("Main Camera");
+        cameraObject.Tag = EngineCamera.MainCameraTag;
+        _camera = cameraObject.AddComponent<EngineCamera>();
+        _camera.FieldOfView = 40f;
+        _camera.Transform.Position = new Vector3(0f, 50f, -80f);
         var screen = _engine.Scene.CreateObject("EditorScreen");
         screen.AddComponent<Canvas>();
         _view = BotPathView.Build(_engine.Scene, null, screen);
@@ -73,6 +80,33 @@ public sealed class BotPathViewTests : IDisposable
         StartUp.GameState.Value = GameStateEnum.Editor;
         Assert.True(_view.GameObject.ActiveInHierarchy && _view.Caption!.GameObject.ActiveInHierarchy);
         Assert.True(_view.Line!.Visible);
+    }
+
+    [Fact]
+    public void The_line_and_the_marks_keep_their_size_on_the_screen_as_the_view_zooms()
+    {
+        _view.Show(new BotCheckResult(false, "level 1: not completed (died 5 times)", 9, 1, 0, 0, 10, Path) { DeathPlaces = [Path[1]] });
+        _engine.RunFrame(HeadlessHost.FrameSeconds);
+        var near = Sizes();
+
+        _camera.Transform.Position = new Vector3(0f, 50f, -400f);
+        _engine.RunFrame(HeadlessHost.FrameSeconds);
+        var far = Sizes();
+
+        // Level units across the screen's height at the path's depth, from 77.5 to 397.5 from the camera.
+        float grown = (400f + BotPathView.Depth) / (80f + BotPathView.Depth);
+        Assert.Equal(near.Line * grown, far.Line, 4);
+        Assert.Equal(near.Mark * grown, far.Mark, 4);
+        Assert.Equal(near.Death * grown, far.Death, 4);
+        float units = 2f * (80f + BotPathView.Depth) * MathF.Tan(20f * MathF.PI / 180f);
+        Assert.Equal(BotPathView.LineShare * units, near.Line, 4);
+        Assert.Equal(BotPathView.MarkShare * units, near.Mark, 4);
+    }
+
+    private (float Line, float Mark, float Death) Sizes()
+    {
+        var death = _view.GameObject.GetComponentsInChildren<Bellwisp.Engine.Rendering.MeshRenderer>().Single(m => m.GameObject.Name == "Death0");
+        return (_view.Line!.Width, _view.EndMark!.Transform.LossyScale.X, death.Transform.LossyScale.X);
     }
 
     [Theory]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Bellwisp.Game;
 using Bellwisp.Game.Core;
 using Bellwisp.Game.Data.Levels;
@@ -39,6 +38,15 @@ public sealed class PlayTestTests : IDisposable
             { "type": "elevator", "position": [0, 21.05], "size": [8, 40] },
             { "type": "block", "position": [-10, 50], "score": 5 },
             { "type": "exit", "position": [0, 64], "size": [30, 46] } ] }
+        """;
+
+    /// <summary>A level whose floor is a strip of spikes, with nothing to hook: the first touch drops the ball onto it.</summary>
+    private const string DeadlyLevel = """
+        { "pieces": [
+            { "type": "spikes", "position": [0, -3], "width": 30 },
+            { "type": "wall", "position": [-16, 60], "size": [2, 130], "hookable": false },
+            { "type": "wall", "position": [16, 60], "size": [2, 130], "hookable": false },
+            { "type": "exit", "position": [0, 110], "size": [30, 20] } ] }
         """;
 
     /// <summary>On the level, away from every button: the lift's right-hand wall, within the rope's reach.</summary>
@@ -140,6 +148,29 @@ public sealed class PlayTestTests : IDisposable
         Assert.False(GlobalSettings.ResultMode);
     }
 
+    [Fact]
+    public void A_death_in_a_play_test_restarts_the_edited_level()
+    {
+        OpenEditor();
+        PlayTest.Start(EditorLevel.Open(_dir.Write("Deadly.json", DeadlyLevel)).ToLevelFile());
+        FramesUntil(() => Ball != null, 1, "the level to be built");
+        var first = StartUp.Instance!.CurrentRoot!;
+
+        Press(LevelPoint);
+        Frames(2);
+        Lift();
+        FramesUntil(() => StartUp.Instance!.CurrentRoot is { } root && root != first && Ball != null, 10, "the level to restart");
+
+        Assert.True(PlayTest.IsOn);
+        Assert.Empty(_ends);
+        Assert.Equal(GameStateEnum.Game, StartUp.GameState.Value);
+        Assert.Equal("LevelPlayTest", StartUp.Instance!.CurrentRoot!.Transform.GetChild(0).GameObject.Name);
+        Assert.Single(StartUp.Instance.CurrentRoot.GetComponentsInChildren<KillingObstacle>());
+        Assert.True(_session!.Engine.Back.TryInvoke(), "Esc did nothing");
+        Assert.Equal(GameStateEnum.Editor, StartUp.GameState.Value);
+        AssertNothingKept();
+    }
+
     /// <summary>The player's level, money and keys are as the run began; no level was reported; the store holds no
     /// new value.</summary>
     private void AssertNothingKept()
@@ -151,7 +182,8 @@ public sealed class PlayTestTests : IDisposable
         Assert.Equal(1, _session.Store.GetInt("LEVEL", -1));
     }
 
-    private static LevelFile Edited() => LevelReader.Parse("edited", Encoding.UTF8.GetBytes(EditedLevel));
+    /// <summary>The edited level as the editor hands it over.</summary>
+    private LevelFile Edited() => EditorLevel.Open(_dir.Write("Edited.json", EditedLevel)).ToLevelFile();
 
     /// <summary>A run whose player is on level 1 (the machine locked, so the game screen has no back button of its
     /// own), put in the editor as an edit session is, the main camera moved by the editor.</summary>

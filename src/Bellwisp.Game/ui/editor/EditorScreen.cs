@@ -919,11 +919,6 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         }
         view.EndOutlines();
         view.Box(_gesture == Gesture.Box && _dragging ? _boxFrom : null, _boxTo, View, size.Y, UiScale);
-        if (_botPath?.Line is { } path)
-        {
-            // As wide on the screen at every zoom as the outlines, never thinner than the view's own.
-            path.Width = MathF.Max(BotPathView.LineWidth, EditorArt.OutlinePixels * UiScale / View.PixelsPerUnit(size.Y));
-        }
 
         if (ProblemNote is not null)
         {
