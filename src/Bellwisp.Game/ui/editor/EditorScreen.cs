@@ -228,6 +228,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
 
     public void Delete()
     {
+        EndGesture(); // a drag in progress ends as its own step first
         if (_selection.Count == 0)
         {
             Say("Nothing selected to delete.");
@@ -241,6 +242,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
 
     public void Duplicate()
     {
+        EndGesture(); // a drag in progress ends as its own step first
         if (_selection.Count == 0)
         {
             Say("Nothing selected to duplicate.");
@@ -254,6 +256,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
 
     public void Undo()
     {
+        EndGesture(); // a drag in progress ends as its own step first
         var level = Need(Level);
         if (level.CanUndo)
         {
@@ -264,6 +267,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
 
     public void Redo()
     {
+        EndGesture(); // a drag in progress ends as its own step first
         var level = Need(Level);
         if (level.CanRedo)
         {
@@ -497,6 +501,10 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         if (keys.WentDown(Key.S, KeyModifiers.Ctrl))
         {
             Save();
+        }
+        if (keys.WentDown(Key.Enter))
+        {
+            PlayTest();
         }
         if (keys.WentDown(Key.G))
         {
