@@ -63,6 +63,21 @@ public sealed class EditSessionTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_level_without_a_file_opens_as_a_new_level_and_the_first_save_writes_it()
+    {
+        string levels = _dir.Combine("empty");
+        Directory.CreateDirectory(levels);
+        string script = _dir.Write("save.json", ScriptText(1.0, Click(0.5, "SaveButton")));
+
+        var result = BellwispProcess.Run("--headless", "--edit", "4", "--levels-dir", levels, "--script", script);
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Contains("a new level", result.Stderr, StringComparison.Ordinal);
+        var saved = LevelReader.Load(Path.Combine(levels, "Level4.json"));
+        Assert.Equal([PieceType.Wall, PieceType.Wall, PieceType.Wall, PieceType.Finish, PieceType.Exit], saved.Pieces.Select(p => p.Type));
+    }
+
     [Theory]
     [InlineData("--edit", "0")]
     [InlineData("--edit", "two")]
