@@ -670,6 +670,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
             if (_gesture == Gesture.Move)
             {
                 KeepSelectionInView();
+                SayHowToChange();
             }
         }
         else if (_gesture == Gesture.Box && _boxFrom is { } from)
@@ -689,6 +690,23 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
             Say(inside.Count == 1 ? "Selected a piece." : $"Selected {inside.Count} pieces.");
         }
         EndGesture();
+    }
+
+    /// <summary>What the author can do with the one piece just selected.</summary>
+    private void SayHowToChange()
+    {
+        if (_selection.Count != 1)
+        {
+            return;
+        }
+        var piece = Need(Level).Pieces[_selection[0]];
+        string handles = (PieceHandles.SizeField(piece.Type) is not null, PieceHandles.RotationField(piece.Type) is not null) switch
+        {
+            (true, true) => "; the white disc resizes it, the gold ring turns it",
+            (true, false) => "; the white disc resizes it",
+            _ => "",
+        };
+        Say($"{PieceFields.NameOf(piece.Type)} #{piece.Index.ToString(CultureInfo.InvariantCulture)}: drag to move it{handles}.");
     }
 
     private void EndGesture()
