@@ -36,7 +36,8 @@ public sealed class HttpRemoteSettingsService : IRemoteSettingsService, IDisposa
     private readonly RemoteSettingsCache _cache;
     private readonly GameEngine _engine;
     private readonly TimeSpan _timeout;
-    private readonly HttpClient _http;
+    /// <summary>Null without a URL: a run that never fetches does not load the HTTP stack at start-up.</summary>
+    private readonly HttpClient? _http;
     private readonly CancellationTokenSource _disposed = new();
     private readonly object _gate = new();
     private IReadOnlyDictionary<string, int> _values = NoValues;
@@ -56,9 +57,12 @@ public sealed class HttpRemoteSettingsService : IRemoteSettingsService, IDisposa
         _cache = new RemoteSettingsCache(cachePath);
         _engine = engine;
         _timeout = timeout ?? DefaultTimeout;
-        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        // Our own token bounds the whole fetch, the reading of the body included.
-        _http.Timeout = Timeout.InfiniteTimeSpan;
+        if (url is not null)
+        {
+            _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+            // Our own token bounds the whole fetch, the reading of the body included.
+            _http.Timeout = Timeout.InfiniteTimeSpan;
+        }
     }
 
     public event Action<RemoteSettingsResponse>? FetchCompleted;
@@ -172,7 +176,7 @@ public sealed class HttpRemoteSettingsService : IRemoteSettingsService, IDisposa
         }
         _current = null;
         _disposed.Cancel();
-        _http.Dispose();
+        _http?.Dispose();
     }
 
     private async Task FetchAsync(Uri url, Flight flight)
@@ -225,7 +229,7 @@ public sealed class HttpRemoteSettingsService : IRemoteSettingsService, IDisposa
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             request.Headers.Add(EnvironmentHeader, environment);
             request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
-            using HttpResponseMessage response = await _http
+            using HttpResponseMessage response = await _http!
                 .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, bound.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
