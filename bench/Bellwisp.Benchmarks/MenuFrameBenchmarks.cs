@@ -13,10 +13,16 @@ public class MenuFrameBenchmarks : HeadlessFrameBenchmark
     [Params(10, 100, 500)]
     public int Balls { get; set; }
 
+    /// <summary>Where the run's data dir goes; null: the temp folder. The ratio command puts it in memory, so that
+    /// the frame's figure does not swing with the disk's load (the flush has a row of its own).</summary>
+    public string? DataParent { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        Root = Directory.CreateTempSubdirectory("bellwisp-menu-bench-").FullName;
+        Root = DataParent is null
+            ? Directory.CreateTempSubdirectory("bellwisp-menu-bench-").FullName
+            : Directory.CreateDirectory(Path.Combine(DataParent, $"bellwisp-menu-bench-{Environment.ProcessId}")).FullName;
         Session = HeadlessScenes.Menu(Root, Balls);
         var mirror = new AetherMirror(Session.Engine);
         Console.WriteLine($"// {Balls} balls: {mirror.BodyCount} bodies, {mirror.World.BodyList.Count(b => b.Enabled && b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic)} dynamic in the run");

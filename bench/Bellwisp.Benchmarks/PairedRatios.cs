@@ -23,6 +23,9 @@ internal static class PairedRatios
 
     private const double TieredWarmupSeconds = 5;
 
+    /// <summary>A memory file system (Linux).</summary>
+    private const string MemoryFolder = "/dev/shm";
+
     public static int Run(string[] args)
     {
         bool tiered = args.Contains("--tiered");
@@ -71,11 +74,14 @@ internal static class PairedRatios
             }
         }
         {
-            var bench = new MenuFrameBenchmarks { Balls = 100 };
+            // The gem saves' fsyncs wait on a disk that other work shares, and a frame after such a wait runs slower
+            // (the baseline's too, in the next block): in memory the saves cost their own work and no wait.
+            string? memory = Directory.Exists(MemoryFolder) ? MemoryFolder : null;
+            var bench = new MenuFrameBenchmarks { Balls = 100, DataParent = memory };
             bench.Setup();
             try
             {
-                Report("a headless menu frame, 100 balls in 10 slots", "the same", "frame",
+                Report($"a headless menu frame, 100 balls in 10 slots (its data dir in {memory ?? Path.GetTempPath()})", "the same", "frame",
                     Measure(blocks, warmup, HeadlessFrameBenchmark.Batch, bench.GameFrame, bench.AetherStep, bench.CopyWorld));
             }
             finally
@@ -84,7 +90,8 @@ internal static class PairedRatios
             }
         }
         {
-            const int Saves = 20;
+            // 50 saves a block: at 20 the disk's spells of other work moved the median by up to 9 % between runs.
+            const int Saves = 50;
             var bench = new StoreFlushBenchmarks { Change = "machine" };
             bench.Setup();
             try
