@@ -9,7 +9,7 @@ namespace Bellwisp.Benchmarks;
 /// 100 balls (every gem a ball picks up is saved and flushed). Each run gets a fresh data dir in a scratch folder on
 /// the disk the runs are to be measured on (the temp folder, or `--dir DIR`; its file system is printed, so a tmpfs
 /// shows); the games given (a build's Bellwisp.dll, run with `dotnet`, or a release's executable) run in turns,
-/// the order turning each round. `headless-runs [ROUNDS] [GAME ...] [--dir DIR]`.
+/// the order turning each round. `headless-runs [ROUNDS] [GAME ...] [--dir DIR] [--only level|menu]`.
 /// </summary>
 internal static class HeadlessRuns
 {
@@ -37,11 +37,16 @@ internal static class HeadlessRuns
     {
         var rest = new List<string>();
         string? dir = null;
+        string? only = null;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--dir" && i + 1 < args.Length)
             {
                 dir = args[++i];
+            }
+            else if (args[i] == "--only" && i + 1 < args.Length)
+            {
+                only = args[++i];
             }
             else
             {
@@ -56,7 +61,8 @@ internal static class HeadlessRuns
             games.Add(Path.Combine(AppContext.BaseDirectory, "Bellwisp.dll"));
         }
         Console.WriteLine(Header(rounds, dir));
-        foreach (Figure figure in Measure(rounds, games, dir))
+        var scenes = Scenes.Where(scene => only is null || scene.Name.Contains(only, StringComparison.Ordinal)).ToArray();
+        foreach (Figure figure in Measure(rounds, games, dir, scenes))
         {
             Console.WriteLine(Row(figure));
         }
@@ -74,38 +80,38 @@ internal static class HeadlessRuns
     public static string Row(Figure f) => string.Create(CultureInfo.InvariantCulture,
         $"| {f.Scene.Name} | {f.Game} | {f.MedianMs:0} ms ({f.MinMs:0}–{f.MaxMs:0}) | {f.TimesRealTime:0}× |");
 
-    public static List<Figure> Measure(int rounds, IReadOnlyList<string> games, string? dir)
+    public static List<Figure> Measure(int rounds, IReadOnlyList<string> games, string? dir, IReadOnlyList<Scene> scenes)
     {
         string scratch = Path.Combine(Path.GetFullPath(dir ?? Path.GetTempPath()), $"bellwisp-headless-{Environment.ProcessId}");
         Directory.CreateDirectory(scratch);
         try
         {
             var times = new Dictionary<(Scene, string), List<double>>();
-            for (int s = 0; s < Scenes.Length; s++)
+            for (int s = 0; s < scenes.Count; s++)
             {
                 string script = Path.Combine(scratch, $"script{s}.json");
-                File.WriteAllText(script, Scenes[s].Script);
+                File.WriteAllText(script, scenes[s].Script);
             }
             int run = 0;
             for (int round = 0; round < rounds; round++)
             {
-                for (int s = 0; s < Scenes.Length; s++)
+                for (int s = 0; s < scenes.Count; s++)
                 {
                     for (int g = 0; g < games.Count; g++)
                     {
                         string game = games[(g + round) % games.Count];
                         string data = Path.Combine(scratch, $"run{run++}");
-                        double ms = Time(game, Path.Combine(scratch, $"script{s}.json"), data, Scenes[s].Prefs);
+                        double ms = Time(game, Path.Combine(scratch, $"script{s}.json"), data, scenes[s].Prefs);
                         Directory.Delete(data, recursive: true);
-                        if (!times.TryGetValue((Scenes[s], game), out var list))
+                        if (!times.TryGetValue((scenes[s], game), out var list))
                         {
-                            times[(Scenes[s], game)] = list = [];
+                            times[(scenes[s], game)] = list = [];
                         }
                         list.Add(ms);
                     }
                 }
             }
-            return [.. Scenes.SelectMany(scene => games.Select(game =>
+            return [.. scenes.SelectMany(scene => games.Select(game =>
             {
                 var list = times[(scene, game)];
                 return new Figure(scene, Describe(game), Median(list), list.Min(), list.Max());
