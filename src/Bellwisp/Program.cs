@@ -34,7 +34,7 @@ public static class Program
                 return HeadlessHost.Run(options);
             }
             StartUpProfile.Start();
-            return DesktopHost.Run(options, new GameEngine(WallClock.System()));
+            return DesktopHost.Run(options, static () => new GameEngine(WallClock.System()));
         }
         catch (HostStartException e)
         {

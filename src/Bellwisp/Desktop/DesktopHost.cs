@@ -25,14 +25,16 @@ public static class DesktopHost
     /// Builds the run's session while the window opens, then runs it. Each takes a good share of the start-up
     /// and neither needs the other: the window must open on this thread, so the game is built on a worker,
     /// inside the engine's main-thread context so that whatever it awaits resumes in the frame loop here.
-    /// A start error of the session wins over a missing display, as when they ran one after the other.
+    /// A start error of the session wins over a missing display, as when they ran one after the other. The
+    /// engine is made on that worker too: making it (its scene, physics world and UI) held up the window's opening.
     /// </summary>
-    public static int Run(HostOptions options, GameEngine engine)
+    public static int Run(HostOptions options, Func<GameEngine> makeEngine)
     {
         ArgumentNullException.ThrowIfNull(options);
-        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(makeEngine);
         var building = Task.Run(() =>
         {
+            GameEngine engine = makeEngine();
             using (engine.EnterMainThread())
             {
                 return new HostSession(options, engine);
