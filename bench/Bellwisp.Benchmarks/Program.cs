@@ -26,6 +26,10 @@ public static class Program
         {
             return TowerFrame.Run(args);
         }
+        if (args.Length > 0 && args[0] == Results.Command)
+        {
+            return Results.Run(args);
+        }
         if (args.Length > 0 && args[0] == HeadlessRuns.Command)
         {
             return HeadlessRuns.Run(args);

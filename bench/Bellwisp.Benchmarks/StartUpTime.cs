@@ -21,19 +21,45 @@ internal static class StartUpTime
 
     private static int s_run;
 
+    /// <summary>One line of the command: the medians of the pairs, their ratio, and the lowest and highest pair.</summary>
+    public readonly record struct Figure(string What, double GameMs, double BareMs, double Ratio, double Min, double Max, int Runs)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"{What}: game {GameMs:0} ms, bare Raylib {BareMs:0} ms, ratio {Ratio:0.00} (median of {Runs} pairs; min {Min:0.00}, max {Max:0.00})");
+    }
+
+    public const string AfterEarlierStart = "start-up to the first frame";
+
+    public const string FirstStartEver = "first start ever (no start-up profile)";
+
     public static int Run(string[] args)
     {
         int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
-        string bench = AppContext.BaseDirectory;
         // Another build of the game can be measured in its place (an older one, to compare).
-        string game = args.Length > 2 ? Path.GetFullPath(args[2]) : Path.Combine(bench, "Bellwisp.dll");
+        string game = args.Length > 2 ? Path.GetFullPath(args[2]) : Path.Combine(AppContext.BaseDirectory, "Bellwisp.dll");
+        List<Figure>? figures = Measure(runs, game);
+        if (figures is null)
+        {
+            return 1;
+        }
+        foreach (Figure figure in figures)
+        {
+            Console.WriteLine(figure);
+        }
+        return 0;
+    }
+
+    /// <summary>Both kinds of start, or null (and a line on stderr) when the bare program is not built.</summary>
+    public static List<Figure>? Measure(int runs, string game)
+    {
+        string bench = AppContext.BaseDirectory;
         // Built beside this project (see the csproj), in the same configuration.
         string bare = Path.GetFullPath(Path.Combine(bench, "..", "..", "..", "..", "BareRaylib", "bin",
             Path.GetFileName(Path.GetDirectoryName(bench.TrimEnd(Path.DirectorySeparatorChar))!), "net10.0", "BareRaylib.dll"));
         if (!File.Exists(bare))
         {
             Console.Error.WriteLine($"BareRaylib not built at {bare}");
-            return 1;
+            return null;
         }
         string scratch = Directory.CreateTempSubdirectory("bellwisp-start-").FullName;
         try
@@ -42,8 +68,8 @@ internal static class StartUpTime
             // One of each first, unmeasured: the disk cache and the X server warm up, and the profile is written.
             Time(bare, [], cache);
             Time(game, GameArgs(scratch), cache);
-            Measure("start-up to the first frame", runs, () => Time(game, GameArgs(scratch), cache), () => Time(bare, [], cache));
-            Measure("first start ever (no start-up profile)", runs, () =>
+            var figures = new List<Figure> { Pairs(AfterEarlierStart, runs, () => Time(game, GameArgs(scratch), cache), () => Time(bare, [], cache)) };
+            figures.Add(Pairs(FirstStartEver, runs, () =>
             {
                 // Only the game's own folder: Mesa keeps its shader cache beside it, for both programs.
                 string own = Path.Combine(cache, DataDirs.FolderName);
@@ -52,8 +78,8 @@ internal static class StartUpTime
                     Directory.Delete(own, recursive: true);
                 }
                 return Time(game, GameArgs(scratch), cache);
-            }, () => Time(bare, [], cache));
-            return 0;
+            }, () => Time(bare, [], cache)));
+            return figures;
         }
         finally
         {
@@ -61,7 +87,7 @@ internal static class StartUpTime
         }
     }
 
-    private static void Measure(string what, int runs, Func<double> game, Func<double> bare)
+    private static Figure Pairs(string what, int runs, Func<double> game, Func<double> bare)
     {
         var gameMs = new List<double>();
         var bareMs = new List<double>();
@@ -79,8 +105,7 @@ internal static class StartUpTime
             }
         }
         var ratios = gameMs.Zip(bareMs, (g, b) => g / b).ToList();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: game {Median(gameMs):0} ms, bare Raylib {Median(bareMs):0} ms, ratio {Median(ratios):0.00} (median of {runs} pairs; min {ratios.Min():0.00}, max {ratios.Max():0.00})"));
+        return new Figure(what, Median(gameMs), Median(bareMs), Median(ratios), ratios.Min(), ratios.Max(), runs);
     }
 
     private static string[] GameArgs(string scratch)
