@@ -92,7 +92,7 @@ public static class GameSetup
         ShopScreenBuilder.Build(engine, sortOrder: 0, parent: null);
         if (editing is not null)
         {
-            EditorScreenBuilder.Build(engine, editing.Level, levelBuilder, camera, services.LevelBotCheck, editing.Description);
+            EditorScreenBuilder.Build(engine, editing.Level, levelBuilder, camera, services.LevelBotCheck, editing.Description, editing.Number);
         }
     }
 }

@@ -290,7 +290,7 @@ public sealed class HostSession : IDisposable
         {
             var level = EditorLevel.Open(path);
             string state = File.Exists(path) ? "" : " (a new level: the file is written on the first save)";
-            return new EditorSession(level, $"level {number}: {path}{state}");
+            return new EditorSession(level, $"level {number}: {path}{state}", number);
         }
         catch (LevelFormatException e)
         {

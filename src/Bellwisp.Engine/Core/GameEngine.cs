@@ -68,6 +68,9 @@ public sealed class GameEngine
     /// <summary>Key presses of this frame (a screen's shortcuts).</summary>
     public KeyInput Keys { get; } = new();
 
+    /// <summary>Characters typed this frame (a text field).</summary>
+    public TextInput Text { get; } = new();
+
     /// <summary>The mouse's wheel and second button of this frame.</summary>
     public MouseInput Mouse { get; } = new();
 
@@ -111,6 +114,7 @@ public sealed class GameEngine
             Time.BeginFrame(unscaledDelta);
             Input.BeginFrame();
             Keys.BeginFrame();
+            Text.BeginFrame();
             Mouse.BeginFrame();
             UI.ProcessPointer();
             Scene.Lifecycle.RunPendingStarts();

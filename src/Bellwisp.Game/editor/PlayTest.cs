@@ -31,13 +31,18 @@ public static class PlayTest
     /// <summary>True from <see cref="Start"/> until the play-test has come back to the editor.</summary>
     public static bool IsOn { get; private set; }
 
+    /// <summary>The number of the level played, as the game screen shows it; 0 when it has none.</summary>
+    public static int LevelNumber { get; private set; }
+
     /// <summary>Raised once the play-test is back in the editor (the Editor state is already set).</summary>
     public static event Action<PlayTestEnd>? Ended;
 
     /// <summary>Starts <paramref name="level"/> in the Game state of the running game.</summary>
+    /// <param name="number">The level's number for the game screen's badges; 0 hides them.</param>
     /// <exception cref="InvalidOperationException">A play-test is already on, or the game is not running.</exception>
-    public static void Start(LevelFile level)
+    public static void Start(LevelFile level, int number = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(number);
         ArgumentNullException.ThrowIfNull(level);
         if (IsOn)
         {
@@ -52,6 +57,7 @@ public static class PlayTest
             _cameraPosition = _camera.Transform.Position;
             _cameraRotation = _camera.Transform.Rotation;
         }
+        LevelNumber = number;
         IsOn = true;
         StartUp.ShowGame();
     }
@@ -84,6 +90,7 @@ public static class PlayTest
     public static void ResetForTests()
     {
         IsOn = false;
+        LevelNumber = 0;
         Ended = null;
         _camera = null;
     }

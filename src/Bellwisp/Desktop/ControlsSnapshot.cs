@@ -49,6 +49,12 @@ internal sealed class ControlsSnapshot
     /// <summary>The keys of <see cref="Key"/> that went down this frame, in order, with the modifiers held.</summary>
     public List<KeyPress> Keys { get; } = new();
 
+    /// <summary>The characters typed this frame, in order (the window's character queue).</summary>
+    public List<char> Typed { get; } = new();
+
+    /// <summary>Set before reading: a text field of the game takes the keyboard, so P and Space are letters, not the pause and the finger.</summary>
+    public bool Typing { get; set; }
+
     /// <summary>Touch points beyond the mouse's own, top-down window pixels; only the first <see cref="TouchCount"/> are down.</summary>
     public Vector2[] Touches { get; } = new Vector2[MaxTouches];
 

@@ -60,6 +60,10 @@ internal sealed class DesktopControls
         {
             _engine.Keys.Report(press.Key, press.Modifiers);
         }
+        foreach (char typed in controls.Typed)
+        {
+            _engine.Text.Report(typed);
+        }
         return controls.FullScreenPressed;
     }
 }

@@ -242,6 +242,7 @@ public static class DesktopHost
             var frame = PortraitFrame.Of(width, height);
             engine.Screen.Width = frame.Width;
             engine.Screen.Height = frame.Height;
+            snapshot.Typing = engine.Text.Wanted;
             RaylibControls.Read(snapshot);
             if (controls.Apply(snapshot, frame))
             {

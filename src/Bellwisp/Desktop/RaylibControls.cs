@@ -1,3 +1,4 @@
+using System.Text;
 using Bellwisp.Engine.Input;
 using Raylib_cs;
 
@@ -42,11 +43,11 @@ internal static class RaylibControls
                     // Only changes the window.
                     fullScreen = true;
                     break;
-                case KeyboardKey.P:
+                case KeyboardKey.P when !snapshot.Typing:
                     pause = true;
                     goOn = true;
                     break;
-                case KeyboardKey.Space:
+                case KeyboardKey.Space when !snapshot.Typing:
                     // Held for this frame at least, however short the tap.
                     snapshot.Space = true;
                     goOn = true;
@@ -59,6 +60,24 @@ internal static class RaylibControls
             {
                 snapshot.Keys.Add(new KeyPress(pressed, modifiers));
             }
+        }
+        snapshot.Typed.Clear();
+        Span<char> units = stackalloc char[2];
+        for (int code = Raylib.GetCharPressed(); code != 0; code = Raylib.GetCharPressed())
+        {
+            if (Rune.TryCreate(code, out var rune))
+            {
+                int count = rune.EncodeToUtf16(units);
+                for (int i = 0; i < count; i++)
+                {
+                    snapshot.Typed.Add(units[i]);
+                }
+            }
+        }
+        if (snapshot.Typing)
+        {
+            // Space types a space; the finger is the mouse while a field takes the keyboard.
+            snapshot.Space = false;
         }
         snapshot.BackPressed = back;
         snapshot.FullScreenPressed = fullScreen;

@@ -31,6 +31,9 @@ public sealed record ScriptEvent(double At, ScriptEventKind Kind)
     /// <summary>Wheel steps a wheel event turns (positive away from the user) at <see cref="Position"/>.</summary>
     public float WheelSteps { get; init; }
 
+    /// <summary>The characters a text event types.</summary>
+    public string Typed { get; init; } = "";
+
     /// <summary>How far a clock event moves the wall clock, in seconds.</summary>
     public double ClockSeconds { get; init; }
 }

@@ -8,4 +8,5 @@ public enum ScriptEventKind
     Clock,
     Key,
     Wheel,
+    Text,
 }

@@ -89,6 +89,9 @@ public sealed class ScriptPlayer
             case ScriptEventKind.Wheel:
                 _engine.Mouse.ReportWheel(e.WheelSteps, e.Position);
                 break;
+            case ScriptEventKind.Text:
+                _engine.Text.Report(e.Typed);
+                break;
         }
     }
 

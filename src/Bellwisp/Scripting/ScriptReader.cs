@@ -38,7 +38,10 @@ public static class ScriptReader
     /// <summary>The longest script file read: some hundred thousand events, far more than any run plays.</summary>
     public const int MaxBytes = 16 * 1024 * 1024;
 
-    private static readonly string[] Kinds = ["touch", "click", "ads", "clock", "key", "wheel"];
+    private static readonly string[] Kinds = ["touch", "click", "ads", "clock", "key", "wheel", "text"];
+
+    /// <summary>The most characters one text event types: far past any field of the game.</summary>
+    public const int MaxTextLength = 200;
 
     /// <summary>The most wheel steps one event turns: far past a flick of the wheel.</summary>
     public const double MaxWheelSteps = 100;
@@ -202,10 +205,10 @@ public static class ScriptReader
                 {
                     if (property.Name != "at")
                     {
-                        throw Error($"{place}.{Name(property.Name)}", "unknown event kind (expected one of \"touch\", \"click\", \"ads\", \"clock\", \"key\", \"wheel\")");
+                        throw Error($"{place}.{Name(property.Name)}", "unknown event kind (expected one of \"touch\", \"click\", \"ads\", \"clock\", \"key\", \"wheel\", \"text\")");
                     }
                 }
-                throw Error(place, "missing the event kind: one of \"touch\", \"click\", \"ads\", \"clock\", \"key\", \"wheel\"");
+                throw Error(place, "missing the event kind: one of \"touch\", \"click\", \"ads\", \"clock\", \"key\", \"wheel\", \"text\"");
             }
 
             RejectUnknown(item, place, kind is "touch" or "wheel" ? ["at", kind, "x", "y"] : ["at", kind]);
@@ -232,6 +235,7 @@ public static class ScriptReader
                 "ads" => ReadAds(value, valuePlace, at),
                 "key" => ReadKey(value, valuePlace, at),
                 "wheel" => ReadWheel(item, value, place, at),
+                "text" => new ScriptEvent(at, ScriptEventKind.Text) { Typed = ReadTyped(value, valuePlace) },
                 _ => new ScriptEvent(at, ScriptEventKind.Clock) { ClockSeconds = ReadClock(value, valuePlace) },
             };
             return read with { Place = place };
@@ -286,6 +290,25 @@ public static class ScriptReader
             float x = Coordinate(item, place, "x", text);
             float y = Coordinate(item, place, "y", text);
             return new ScriptEvent(at, ScriptEventKind.Touch) { Touch = touch, Position = new Vector2(x, y) };
+        }
+
+        /// <summary>Characters typed as the window reports them: printable ones only, since Enter, Backspace and Esc
+        /// are keys and back.</summary>
+        private string ReadTyped(JsonElement value, string place)
+        {
+            string text = Text(value, place);
+            if (text.Length == 0 || text.Length > MaxTextLength)
+            {
+                throw Error(place, $"must type 1 to {MaxTextLength} characters, got {text.Length}");
+            }
+            foreach (char c in text)
+            {
+                if (char.IsControl(c))
+                {
+                    throw Error(place, $"holds the control character U+{(int)c:X4}: Enter and Backspace are \"key\" events");
+                }
+            }
+            return text;
         }
 
         /// <summary>"Delete", "Z", "Ctrl+Z", "Ctrl+Shift+Z": a key of <see cref="Key"/> after any modifiers.</summary>

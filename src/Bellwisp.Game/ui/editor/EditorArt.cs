@@ -14,6 +14,9 @@ internal static class EditorArt
     public static readonly Vector4 Bar = new(0.08f, 0.07f, 0.16f, 0.94f);
     public static readonly Vector4 ButtonFace = new(0.22f, 0.2f, 0.36f, 1f);
     public static readonly Vector4 ButtonOn = new(0.24f, 0.56f, 0.86f, 1f);
+    /// <summary>A value that a click opens for typing, and the same while it is typed in.</summary>
+    public static readonly Vector4 FieldFace = new(0.04f, 0.04f, 0.1f, 1f);
+    public static readonly Vector4 Typing = new(0.12f, 0.3f, 0.5f, 1f);
     public static readonly Vector4 Accent = new(0.24f, 0.72f, 0.4f, 1f);
     public static readonly Vector4 Text = new(0.96f, 0.95f, 0.91f, 1f);
     public static readonly Vector4 Dim = new(0.96f, 0.95f, 0.91f, 0.6f);

@@ -59,6 +59,19 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     private IBotCheckRun? _botRun;
     private BotPathView? _botPath;
     private PieceType? _armed;
+    private readonly TextEntry _entry = new();
+    private Typing _typing;
+    private PieceField? _typedField;
+    private int _typedAxis;
+    private int _typedPiece = -1;
+
+    /// <summary>What the keyboard is typing into.</summary>
+    private enum Typing
+    {
+        None,
+        Field,
+        Name,
+    }
 
     private enum Gesture
     {
@@ -84,6 +97,9 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
 
     /// <summary>"Level 3: path" and whether the file exists yet.</summary>
     public string FileText { get; set; } = "";
+
+    /// <summary>The edited level's number, which a play-test shows in the game screen's badges; 0 for none.</summary>
+    public int LevelNumber { get; set; }
 
     public Button? SaveButton { get; set; }
 
@@ -116,6 +132,11 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     public IReadOnlyDictionary<PieceType, Button> Palette { get; set; } = new Dictionary<PieceType, Button>();
 
     public Label? FileLabel { get; set; }
+
+    /// <summary>The level's name: a click types a new one.</summary>
+    public Button? NameButton { get; set; }
+
+    public Label? NameLabel { get; set; }
 
     /// <summary>The bars of buttons at the top and of the palette at the bottom: the level shows between them.</summary>
     public UiRect? TopBar { get; set; }
@@ -154,6 +175,9 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
 
     /// <summary>The last result of "Ask the bot", once it has come.</summary>
     public BotCheckResult? BotResult { get; private set; }
+
+    /// <summary>True while a number of the field panel or the level's name is being typed.</summary>
+    public bool IsTyping => _typing != Typing.None;
 
     public Canvas? Canvas => _canvas;
 
@@ -333,7 +357,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         }
         EndGesture();
         Say("");
-        Bellwisp.Game.Editor.PlayTest.Start(level.ToLevelFile());
+        Bellwisp.Game.Editor.PlayTest.Start(level.ToLevelFile(), LevelNumber);
     }
 
     /// <summary>Starts the bot on the level as it is now; its line shows when it has played.</summary>
@@ -361,7 +385,11 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         }
         PollBot();
         RefreshButtons();
-        HandleKeys();
+        // While a value is typed the keys are its text: no shortcut fires, Enter and Backspace included.
+        if (!HandleTyping())
+        {
+            HandleKeys();
+        }
         HandleMouse();
         HandleTouch();
         Sync();
@@ -392,7 +420,9 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         {
             Panel.Stepped = StepField;
             Panel.Toggled = ToggleField;
+            Panel.Opened = TypeField;
         }
+        Wire(NameButton, TypeName);
         _botPath = BotPathView.Build(Scene, null, GameObject);
         // Under the buttons, where the field panel never comes.
         if (_botPath.Caption?.GetComponent<UiRect>() is { } caption)
@@ -406,6 +436,10 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     {
         base.OnDestroy();
         Engine.Back.SetRegistered(OnBack, false);
+        if (IsTyping)
+        {
+            Engine.Text.Wanted = false;
+        }
         _botRun?.Dispose();
         _view?.Destroy();
         if (_botPath)
@@ -440,6 +474,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
 
     private void Leave()
     {
+        StopTyping();
         EndGesture();
         _view?.Destroy();
         _view = null;
@@ -452,8 +487,14 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
 
     private void OnBack()
     {
-        // Esc lets go of what the editor holds: the palette's choice first, then the selection.
-        if (_armed is not null)
+        // Esc lets go of what the editor holds: a value being typed first (unchanged), the palette's choice,
+        // then the selection.
+        if (IsTyping)
+        {
+            StopTyping();
+            Say("Typing cancelled: the value is as it was.");
+        }
+        else if (_armed is not null)
         {
             Arm(null);
         }
@@ -552,6 +593,11 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
             switch (touch.Phase)
             {
                 case TouchPhase.Began:
+                    // A press anywhere but on the value being typed commits it before it does what it does.
+                    if (IsTyping && !(TypedFace()?.GetComponent<UiRect>()?.ScreenBounds.Contains(touch.Position) ?? false))
+                    {
+                        CommitTyping(keepOpen: false);
+                    }
                     if (!Engine.UI.IsPointerOverUI(0))
                     {
                         Press(touch.Position);
@@ -861,7 +907,13 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     private void RefreshPanel()
     {
         var level = Need(Level);
-        Panel?.Show(_selection.Count == 1 ? level.Pieces[_selection[0]] : null);
+        var shown = _selection.Count == 1 ? level.Pieces[_selection[0]] : null;
+        if (_typing == Typing.Field && shown?.Index != _typedPiece)
+        {
+            StopTyping(); // the piece typed into is no longer the one in the panel
+        }
+        Panel?.Show(shown);
+        ShowTyping();
         RefreshButtons();
     }
 
@@ -881,8 +933,11 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         {
             return;
         }
-        string name = level.Name.Length > 0 ? $"\"{level.Name}\", " : "";
-        string pieces = $"{name}{level.Pieces.Count.ToString(CultureInfo.InvariantCulture)} pieces, {(level.IsDirty ? "not saved" : "saved")}";
+        string pieces = $"{level.Pieces.Count.ToString(CultureInfo.InvariantCulture)} pieces, {(level.IsDirty ? "not saved" : "saved")}";
+        if (NameLabel is not null && _typing != Typing.Name)
+        {
+            NameLabel.Text = level.Name.Length > 0 ? $"NAME  {level.Name}" : "NAME  (none: click to type one)";
+        }
         if (FileLabel is not null)
         {
             FileLabel.Text = $"{FileText}  ({pieces})";
@@ -899,8 +954,20 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         }
     }
 
-    private static string Describe(LevelProblem problem) =>
-        problem.Place.Length > 0 ? $"{problem.Place}: {problem.Reason}" : problem.Reason;
+    /// <summary>The problem as the author knows the piece, by the panel's title ("block #5 hp: ..."), not the file's
+    /// place ("pieces[5].hp").</summary>
+    private string Describe(LevelProblem problem)
+    {
+        var pieces = Need(Level).Pieces;
+        string prefix = $"pieces[{problem.PieceIndex.ToString(CultureInfo.InvariantCulture)}]";
+        if (problem.PieceIndex >= 0 && problem.PieceIndex < pieces.Count && problem.Place.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            string field = problem.Place[prefix.Length..].TrimStart('.');
+            string piece = $"{PieceFields.NameOf(pieces[problem.PieceIndex].Type)} #{problem.PieceIndex.ToString(CultureInfo.InvariantCulture)}";
+            return field.Length > 0 ? $"{piece} {field}: {problem.Reason}" : $"{piece}: {problem.Reason}";
+        }
+        return problem.Place.Length > 0 ? $"{problem.Place}: {problem.Reason}" : problem.Reason;
+    }
 
     private void Draw()
     {
@@ -954,7 +1021,8 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
                 var shape = PieceShape.Of(level.Pieces[problem!.PieceIndex]);
                 var (_, high) = shape.Bounds();
                 var screen = View.ToScreen(new Vector2(shape.Center.X, high.Y), size);
-                Place(ProblemNote.GameObject, screen + new Vector2(0f, 50f * UiScale));
+                // Above the turn handle, which stands over a selected piece.
+                Place(ProblemNote.GameObject, screen + new Vector2(0f, (TurnHandleLift + 50f) * UiScale));
                 ProblemNote.Text = problem.Reason;
             }
         }
@@ -984,6 +1052,190 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     {
         var rect = element.GetComponent<UiRect>()!;
         rect.AnchoredPosition = rect.ScreenToAnchoredPosition(screen);
+    }
+
+    /// <summary>Opens the selected piece's <paramref name="field"/> (its <paramref name="axis"/>) for typing.</summary>
+    private void TypeField(PieceField field, int axis)
+    {
+        if (_selection.Count != 1)
+        {
+            return;
+        }
+        EndGesture();
+        var piece = Need(Level).Pieces[_selection[0]];
+        float[] numbers = PieceFieldValues.Get(piece, field) switch
+        {
+            Vector2 v => [v.X, v.Y],
+            Vector3 v => [v.X, v.Y, v.Z],
+            float f => [f],
+            int i => [i],
+            _ => [],
+        };
+        if (axis >= numbers.Length)
+        {
+            return;
+        }
+        _typing = Typing.Field;
+        _typedField = field;
+        _typedAxis = axis;
+        _typedPiece = piece.Index;
+        _entry.Begin(FieldPanel.Format(numbers[axis]), numeric: true);
+        Engine.Text.Wanted = true;
+        ShowTyping();
+        Say($"Type {field.Name} {FieldPanel.RangeText(field)}; Enter or a click elsewhere sets it, Esc keeps it.");
+    }
+
+    private void TypeName()
+    {
+        EndGesture();
+        _typing = Typing.Name;
+        _typedField = null;
+        _entry.Begin(Need(Level).Name, numeric: false);
+        Engine.Text.Wanted = true;
+        ShowTyping();
+        Say("Type the level's name; Enter or a click elsewhere sets it, Esc keeps it.");
+    }
+
+    /// <summary>Takes the frame's typing: characters, Backspace, Enter. False when nothing is being typed.</summary>
+    private bool HandleTyping()
+    {
+        if (!IsTyping)
+        {
+            return false;
+        }
+        var keys = Engine.Keys;
+        if (_entry.Take(Engine.Text, keys.WentDown(Key.Backspace)))
+        {
+            ShowTyping();
+        }
+        if (keys.WentDown(Key.Enter))
+        {
+            CommitTyping(keepOpen: true);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Puts the typed value in the level as one undo step. A number out of the field's range goes in as typed, for
+    /// the level's check to show like any other problem. Text that is no value for the field says why and, for
+    /// Enter (<paramref name="keepOpen"/>), stays to be fixed; for a click elsewhere it is dropped.
+    /// </summary>
+    private void CommitTyping(bool keepOpen)
+    {
+        var level = Need(Level);
+        if (_typing == Typing.Name)
+        {
+            string name = _entry.Text.Trim();
+            StopTyping();
+            level.Name = name;
+            Say(name.Length > 0 ? $"Named the level \"{name}\"." : "The level has no name.");
+            return;
+        }
+        var field = _typedField!;
+        var piece = level.Pieces[_typedPiece];
+        string? refusal = null;
+        object? next = null;
+        if (_entry.Number() is not { } number)
+        {
+            refusal = $"\"{_entry.Text}\" is not a number";
+        }
+        else if (WithTyped(PieceFieldValues.Get(piece, field), _typedAxis, number) is { } value)
+        {
+            next = value;
+        }
+        else
+        {
+            refusal = field.Kind == FieldKind.WholeNumber ? $"{field.Name} takes a whole number" : $"{_entry.Text} is too large";
+        }
+        if (next is null)
+        {
+            if (!keepOpen)
+            {
+                StopTyping();
+            }
+            Say(keepOpen ? $"{refusal}: type another, or Esc to keep {field.Name} as it was." : $"{refusal}: {field.Name} is as it was.", true);
+            return;
+        }
+        StopTyping();
+        level.Replace(piece.Index, PieceFieldValues.With(piece, field, next));
+        Say($"{field.Name} set to {_entry.Text}.");
+    }
+
+    /// <summary><paramref name="value"/> with the typed number in <paramref name="axis"/>; null when the field cannot
+    /// hold it (a fraction for a whole number, or past a float).</summary>
+    private static object? WithTyped(object value, int axis, double number)
+    {
+        float n = (float)number;
+        if (!float.IsFinite(n))
+        {
+            return null;
+        }
+        return value switch
+        {
+            Vector2 v => axis == 0 ? v with { X = n } : v with { Y = n },
+            Vector3 v => axis switch { 0 => v with { X = n }, 1 => v with { Y = n }, _ => v with { Z = n } },
+            int => number == Math.Floor(number) && number >= int.MinValue && number <= int.MaxValue ? (int)number : null,
+            float => n,
+            _ => null,
+        };
+    }
+
+    private void StopTyping()
+    {
+        if (!IsTyping)
+        {
+            return;
+        }
+        _typing = Typing.None;
+        _typedField = null;
+        _typedPiece = -1;
+        Engine.Text.Wanted = false;
+        ShowTyping();
+        RefreshStatus();
+        RefreshPanel();
+    }
+
+    /// <summary>The face of what is being typed into, or null.</summary>
+    private Image? TypedFace() => _typing switch
+    {
+        Typing.Name => NameButton?.TargetGraphic as Image,
+        Typing.Field => _typedField is { } field ? Panel?.SlotOf(field, _typedAxis)?.Edit.TargetGraphic as Image : null,
+        _ => null,
+    };
+
+    /// <summary>Shows the typed text with its caret in the value typed into, lit, and every other value unlit.</summary>
+    private void ShowTyping()
+    {
+        if (NameButton?.TargetGraphic is { } nameFace)
+        {
+            nameFace.Color = _typing == Typing.Name ? EditorArt.Typing : EditorArt.FieldFace;
+        }
+        if (_typing == Typing.Name && NameLabel is not null)
+        {
+            NameLabel.Text = "NAME  " + _entry.Shown;
+        }
+        if (Panel is null)
+        {
+            return;
+        }
+        foreach (var row in Panel.Rows)
+        {
+            foreach (var slot in row.Slots)
+            {
+                if (slot.Edit.TargetGraphic is { } face)
+                {
+                    face.Color = EditorArt.FieldFace;
+                }
+            }
+        }
+        if (_typing == Typing.Field && _typedField is { } field && Panel.SlotOf(field, _typedAxis) is { } typed)
+        {
+            typed.Value.Text = _entry.Shown;
+            if (typed.Edit.TargetGraphic is { } face)
+            {
+                face.Color = EditorArt.Typing;
+            }
+        }
     }
 
     private void PollBot()

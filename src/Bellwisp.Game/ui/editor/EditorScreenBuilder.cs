@@ -24,11 +24,12 @@ public static class EditorScreenBuilder
     private const float ButtonPitch = 176f;
     private const float RowHeight = 58f;
     private const float PaletteTop = 236f;
+    private const float TopBarHeight = 416f;
 
     /// <summary>Builds the screen into the scene; it binds to the game state before its first frame and shows only
     /// in the Editor state.</summary>
     public static EditorScreen Build(GameEngine engine, EditorLevel level, LevelBuilder builder, EngineCamera camera,
-        ILevelBotCheck botCheck, string fileText, int sortOrder = 0)
+        ILevelBotCheck botCheck, string fileText, int levelNumber = 0, int sortOrder = 0)
         => DetachedUi.Instantiate(engine, null, (out EditorScreen screen) =>
         {
             var root = BuildTree(sortOrder, out screen);
@@ -37,6 +38,7 @@ public static class EditorScreenBuilder
             screen.Camera = camera;
             screen.BotCheck = botCheck;
             screen.FileText = fileText;
+            screen.LevelNumber = levelNumber;
             return root;
         });
 
@@ -50,7 +52,7 @@ public static class EditorScreenBuilder
         // A ring tells the turn handle from the resize handle's disc.
         DetachedUi.Image(screen.TurnHandle.GameObject, "Hole", Vector2.Zero, new Vector2(EditorArt.HandlePixels - 30f), Sprite.Circle, GameScreenBuilder.Ink);
 
-        var bar = DetachedUi.Image(root, "TopBar", new Vector2(0f, -180f), new Vector2(1080f, 360f), Sprite.Rect, EditorArt.Bar, Top);
+        var bar = DetachedUi.Image(root, "TopBar", new Vector2(0f, -TopBarHeight / 2f), new Vector2(1080f, TopBarHeight), Sprite.Rect, EditorArt.Bar, Top);
         bar.RaycastTarget = true; // a press on the bar is not a press on the level
         screen.TopBar = bar.GetComponent<UiRect>();
         string[] first = [nameof(EditorScreen.UndoButton), nameof(EditorScreen.RedoButton), nameof(EditorScreen.DuplicateButton),
@@ -63,8 +65,8 @@ public static class EditorScreenBuilder
         for (int i = 0; i < first.Length; i++)
         {
             float x = (i - 2.5f) * ButtonPitch;
-            buttons[first[i]] = Button(bar.GameObject, first[i], new Vector2(x, 118f), firstCaptions[i]);
-            buttons[second[i]] = Button(bar.GameObject, second[i], new Vector2(x, 14f), secondCaptions[i]);
+            buttons[first[i]] = Button(bar.GameObject, first[i], new Vector2(x, 146f), firstCaptions[i]);
+            buttons[second[i]] = Button(bar.GameObject, second[i], new Vector2(x, 42f), secondCaptions[i]);
         }
         buttons[nameof(EditorScreen.SaveButton)].TargetGraphic!.Color = EditorArt.Accent;
         buttons[nameof(EditorScreen.PlayTestButton)].TargetGraphic!.Color = EditorArt.Accent;
@@ -81,9 +83,13 @@ public static class EditorScreenBuilder
         screen.PlayTestButton = buttons[nameof(EditorScreen.PlayTestButton)];
         screen.BotButton = buttons[nameof(EditorScreen.BotButton)];
 
-        screen.FileLabel = Line(bar.GameObject, nameof(EditorScreen.FileLabel), -64f, 30f, EditorArt.Dim);
-        screen.Status = Line(bar.GameObject, nameof(EditorScreen.Status), -108f, 32f, EditorArt.Text);
-        screen.Message = Line(bar.GameObject, nameof(EditorScreen.Message), -150f, 30f, EditorArt.Dim);
+        screen.NameButton = Button(bar.GameObject, nameof(EditorScreen.NameButton), new Vector2(0f, -36f), "", new Vector2(1040f, 52f), 32f);
+        screen.NameButton.TargetGraphic!.Color = EditorArt.FieldFace;
+        screen.NameLabel = screen.NameButton.GetComponentInChildren<Label>()!;
+        screen.NameLabel.Bold = false;
+        screen.FileLabel = Line(bar.GameObject, nameof(EditorScreen.FileLabel), -88f, 28f, EditorArt.Dim);
+        screen.Status = Line(bar.GameObject, nameof(EditorScreen.Status), -130f, 32f, EditorArt.Text);
+        screen.Message = Line(bar.GameObject, nameof(EditorScreen.Message), -174f, 30f, EditorArt.Dim);
         screen.Message.Text = "Choose a piece below, then press on the level to place it.";
 
         screen.Panel = BuildPanel(root);
@@ -136,10 +142,19 @@ public static class EditorScreenBuilder
                 int axis = a;
                 var slotRoot = DetachedUi.Rect(rowRoot, $"Slot{a}", new Vector2(-130f + a * 270f, 0f), new Vector2(260f, RowHeight)).GameObject;
                 var down = Button(slotRoot, "Down", new Vector2(-96f, 0f), "-", new Vector2(64f, 50f), 44f);
-                var value = DetachedUi.Label(slotRoot, "Value", Vector2.Zero, new Vector2(128f, 50f), "", 32f, EditorArt.Text);
-                value.ShrinkToFit = true;
+                var edit = Button(slotRoot, "Value", Vector2.Zero, "", new Vector2(120f, 50f), 32f);
+                edit.TargetGraphic!.Color = EditorArt.FieldFace;
+                var value = edit.GetComponentInChildren<Label>()!;
+                value.Bold = false;
                 var up = Button(slotRoot, "Up", new Vector2(96f, 0f), "+", new Vector2(64f, 50f), 44f);
-                slots[a] = new FieldSlot(slotRoot, down, value, up);
+                slots[a] = new FieldSlot(slotRoot, down, edit, value, up);
+                edit.OnClick.AddListener(() =>
+                {
+                    if (row!.Field is { } field)
+                    {
+                        result.Opened?.Invoke(field, axis);
+                    }
+                });
                 down.OnClick.AddListener(() => Step(result, row!, axis, -1));
                 up.OnClick.AddListener(() => Step(result, row!, axis, 1));
             }

@@ -11,7 +11,8 @@ namespace Bellwisp.Game.UI.Editor;
 /// The panel with the selected piece's fields, one row each in the format's order: a number with a step down and
 /// a step up for every axis, a switch for a flag. The rows are made once for the piece type with the most fields
 /// and take the names of the fields they show, so that scripts reach them: <c>hpUpButton</c>,
-/// <c>positionXDownButton</c>, <c>spinZUpButton</c>, <c>hookableButton</c>.
+/// <c>positionXDownButton</c>, <c>spinZUpButton</c>, <c>hookableButton</c>, and the numbers themselves, which a
+/// click opens for typing, <c>hpValueButton</c>, <c>positionXValueButton</c>.
 /// </summary>
 internal sealed class FieldPanel
 {
@@ -37,6 +38,9 @@ internal sealed class FieldPanel
 
     /// <summary>Takes a click on a row's step: the field, the axis (0 for a single number) and +1 or -1.</summary>
     public Action<PieceField, int, int>? Stepped { get; set; }
+
+    /// <summary>Takes a click on a row's number: the field and the axis.</summary>
+    public Action<PieceField, int>? Opened { get; set; }
 
     /// <summary>Takes a click on a row's switch.</summary>
     public Action<PieceField>? Toggled { get; set; }
@@ -89,6 +93,20 @@ internal sealed class FieldPanel
         return below || next == value ? null : next;
     }
 
+    /// <summary>The slot showing <paramref name="field"/>'s <paramref name="axis"/>, or null while it is not shown.</summary>
+    public FieldSlot? SlotOf(PieceField field, int axis)
+    {
+        foreach (var row in Rows)
+        {
+            if (row.Field?.Name == field.Name && row.Root.ActiveSelf && axis < row.Slots.Length)
+            {
+                return row.Slots[axis];
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A number as the panel shows it and as typing starts from.</summary>
     public static string Format(double value) => value.ToString("0.##", CultureInfo.InvariantCulture);
 
     /// <summary>The field's range as the panel shows it: "(0, 1000]".</summary>
@@ -127,6 +145,7 @@ internal sealed class FieldPanel
             string axis = numbers.Length > 1 ? Axes[a] : "";
             slot.Down.GameObject.Name = $"{field.Name}{axis}DownButton";
             slot.Up.GameObject.Name = $"{field.Name}{axis}UpButton";
+            slot.Edit.GameObject.Name = $"{field.Name}{axis}ValueButton";
             slot.Value.Text = axis.Length > 0 ? $"{axis.ToLowerInvariant()} {Format(numbers[a])}" : Format(numbers[a]);
         }
     }

@@ -72,10 +72,16 @@ public sealed class GameScreen : GameStateFollower, IUpdatable
         SetBackHandler(unlocked);
         SetHintShown(true);
         Need(Progress, nameof(Progress)).FillAmount = 0f;
-        int level = GlobalSettings.PlayerData.Level;
-        Need(CurrentLevel, nameof(CurrentLevel)).Text = level.ToString(CultureInfo.InvariantCulture);
-        Need(NextLevel, nameof(NextLevel)).Text = ((long)level + 1).ToString(CultureInfo.InvariantCulture);
-        Need(Keys, nameof(Keys)).Set(GlobalSettings.PlayerData.Keys);
+        // A play-test shows the edited level and none of the player's progress: not their level, not their keys.
+        int level = PlayTest.IsOn ? PlayTest.LevelNumber : GlobalSettings.PlayerData.Level;
+        var current = Need(CurrentLevel, nameof(CurrentLevel));
+        var next = Need(NextLevel, nameof(NextLevel));
+        current.Text = level.ToString(CultureInfo.InvariantCulture);
+        next.Text = ((long)level + 1).ToString(CultureInfo.InvariantCulture);
+        bool numbered = level > 0;
+        BadgeOf(current).SetActive(numbered);
+        BadgeOf(next).SetActive(numbered);
+        Need(Keys, nameof(Keys)).Set(SavedKeys);
     }
 
     /// <summary>Shows the total score; bound to both the score and the multiplier, so the argument is not used.</summary>
@@ -126,7 +132,7 @@ public sealed class GameScreen : GameStateFollower, IUpdatable
     protected override void Awake()
     {
         _canvas = GetComponent<Canvas>();
-        _lightKeySlot = () => Need(Keys, nameof(Keys)).Set(Saturating.Add(GlobalSettings.PlayerData.Keys, GlobalSettings.Keys.Value));
+        _lightKeySlot = () => Need(Keys, nameof(Keys)).Set(Saturating.Add(SavedKeys, GlobalSettings.Keys.Value));
         _back = Back;
     }
 
@@ -150,6 +156,12 @@ public sealed class GameScreen : GameStateFollower, IUpdatable
             StartUp.ShowMenu();
         }
     }
+
+    /// <summary>The keys lit before the level's own: the player's saved ones, none in a play-test.</summary>
+    private static int SavedKeys => PlayTest.IsOn ? 0 : GlobalSettings.PlayerData.Keys;
+
+    /// <summary>The round badge a level number sits in.</summary>
+    private static Bellwisp.Engine.Scene.GameObject BadgeOf(Label number) => number.Transform.Parent!.GameObject;
 
     private static T Need<T>(T? value, string field) where T : class =>
         value ?? throw new InvalidOperationException($"The game screen has no {field}.");
