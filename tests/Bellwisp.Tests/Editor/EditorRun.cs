@@ -24,11 +24,13 @@ internal sealed class EditorRun : IDisposable
 
     private readonly TempDir _dir = new();
 
-    public EditorRun()
+    /// <param name="number">The fixture's level number: the file LevelN.json that <c>--edit N</c> opens.</param>
+    public EditorRun(int number = 1)
     {
+        Number = number;
         LevelsDir = _dir.Combine("levels");
         Directory.CreateDirectory(LevelsDir);
-        LevelPath = Path.Combine(LevelsDir, "Level1.json");
+        LevelPath = Path.Combine(LevelsDir, $"Level{number.ToString(CultureInfo.InvariantCulture)}.json");
         var level = EditorLevel.Open(LevelPath);
         BlockIndex = level.Add(EditorLevel.NewPiece(PieceType.Block, Block));
         PegIndex = level.Add(EditorLevel.NewPiece(PieceType.Peg, Peg));
@@ -37,7 +39,12 @@ internal sealed class EditorRun : IDisposable
         Pieces = level.Pieces;
     }
 
+    public int Number { get; }
+
     public string LevelsDir { get; }
+
+    /// <summary>--pref values of the session's own store.</summary>
+    public PrefSeed[] Prefs { get; init; } = [];
 
     public string LevelPath { get; }
 
@@ -55,6 +62,8 @@ internal sealed class EditorRun : IDisposable
         new EditorView(EditorScreen.StartFieldOfView, EditorScreen.StartCenter, EditorScreen.StartDistance).ToScreen(level, ScreenSize);
 
     public static string Click(double at, string name) => $$"""{ "at": {{F(at)}}, "click": "{{name}}" }""";
+
+    public static string Typed(double at, string text) => $$"""{ "at": {{F(at)}}, "text": "{{text}}" }""";
 
     public static string Key(double at, string key) => $$"""{ "at": {{F(at)}}, "key": "{{key}}" }""";
 
@@ -100,7 +109,7 @@ internal sealed class EditorRun : IDisposable
     public HostSession StartSession(double until, params string[] events)
     {
         string script = _dir.Write("script.json", ScriptText(until, events));
-        var options = new HostOptions { Headless = true, Edit = 1, LevelsDir = LevelsDir, ScriptPath = script, TracePath = TracePath };
+        var options = new HostOptions { Headless = true, Edit = Number, LevelsDir = LevelsDir, ScriptPath = script, TracePath = TracePath, Prefs = Prefs };
         GameStatics.ResetForTests();
         return new HostSession(options, HeadlessHost.CreateEngine(options, Start));
     }

@@ -21,6 +21,8 @@ public sealed class StartupErrorTests : IDisposable
         { "unknown modifier", """{ "until": 5, "events": [ { "at": 1, "key": "Alt+Z" } ] }""", "events[0].key" },
         { "wheel without x", """{ "until": 5, "events": [ { "at": 1, "wheel": 1, "y": 900 } ] }""", "events[0].x" },
         { "wheel of 0 steps", """{ "until": 5, "events": [ { "at": 1, "wheel": 0, "x": 5, "y": 900 } ] }""", "events[0].wheel" },
+        { "empty text", """{ "until": 5, "events": [ { "at": 1, "text": "" } ] }""", "events[0].text" },
+        { "Enter typed as text", """{ "until": 5, "events": [ { "at": 1, "text": "12\n" } ] }""", "events[0].text" },
     };
 
     [Theory]
