@@ -68,6 +68,9 @@ public sealed class EditorLevel
     /// <summary>Whether saving would change the file on disk (a new level always would).</summary>
     public bool IsDirty => _diskJson != ToJson();
 
+    /// <summary>Whether the level's file exists as this document knows it: opened from it, or saved.</summary>
+    public bool IsOnDisk => _diskJson is not null;
+
     public bool CanUndo => _undo.Count > 0 && _changeDepth == 0;
 
     public bool CanRedo => _redo.Count > 0 && _changeDepth == 0;

@@ -60,6 +60,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     private BotPathView? _botPath;
     private PieceType? _armed;
     private readonly TextEntry _entry = new();
+    private (Vector4 Background, Vector4 Foreground)? _look;
     private Typing _typing;
     private PieceField? _typedField;
     private int _typedAxis;
@@ -211,7 +212,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         int index = level.Add(EditorLevel.NewPiece(type, SnapPoint(at)));
         Select(index);
         KeepSelectionInView();
-        Say($"Placed a {PieceFields.NameOf(type)}.");
+        Say($"Placed {WithArticle(type)}.");
         return index;
     }
 
@@ -427,7 +428,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         // Under the buttons, where the field panel never comes.
         if (_botPath.Caption?.GetComponent<UiRect>() is { } caption)
         {
-            caption.Place(new Vector2(0.5f, 1f), new Vector2(1040f, 70f), new Vector2(0f, -400f));
+            caption.Place(new Vector2(0.5f, 1f), new Vector2(1040f, 70f), new Vector2(0f, -EditorScreenBuilder.TopBarHeight - 40f));
         }
         FollowGameState();
     }
@@ -461,6 +462,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         {
             View = new EditorView(camera.FieldOfView, View.Center, View.Distance);
         }
+        KeepLook(camera);
         _savedFarClip = camera.FarClip;
         _savedTimeScale = Time.TimeScale == 0f ? 1f : Time.TimeScale;
         Time.TimeScale = 0f;
@@ -470,6 +472,27 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         Caption(BoxButton, "BOX", BoxSelect);
         Sync();
         Draw();
+    }
+
+    /// <summary>
+    /// Keeps the colours the editor first opened with. A play-test recolours the level as the game recolours every
+    /// level it starts, at random; coming back in another colour each time would look like another level, and the
+    /// outlines, the handles and the bot's path were chosen to stand out on the first.
+    /// </summary>
+    private void KeepLook(EngineCamera camera)
+    {
+        if (StartUp.Instance is not { BackgroundMaterial: { } background, ForegroundMaterial: { } foreground })
+        {
+            return;
+        }
+        if (_look is not { } look)
+        {
+            _look = (background.Color, foreground.Color);
+            return;
+        }
+        background.Color = look.Background;
+        foreground.Color = look.Foreground;
+        camera.BackgroundColor = look.Background;
     }
 
     private void Leave()
@@ -516,7 +539,9 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         }
         if (_armed is { } chosen)
         {
-            Say($"Press on the level to place a {PieceFields.NameOf(chosen)}.");
+            // The panel of a piece selected before would hide part of the level where the new one may go.
+            Select();
+            Say($"Press on the level to place {WithArticle(chosen)}.");
         }
     }
 
@@ -940,7 +965,9 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         }
         if (FileLabel is not null)
         {
-            FileLabel.Text = $"{FileText}  ({pieces})";
+            // The file text of a new level says it is not written yet: after the first save it is.
+            string file = level.IsOnDisk && LevelNumber > 0 ? $"level {LevelNumber.ToString(CultureInfo.InvariantCulture)}: {level.Path}" : FileText;
+            FileLabel.Text = $"{file}  ({pieces})";
         }
         if (level.Problem is { } problem)
         {
@@ -1021,8 +1048,13 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
                 var shape = PieceShape.Of(level.Pieces[problem!.PieceIndex]);
                 var (_, high) = shape.Bounds();
                 var screen = View.ToScreen(new Vector2(shape.Center.X, high.Y), size);
-                // Above the turn handle, which stands over a selected piece.
-                Place(ProblemNote.GameObject, screen + new Vector2(0f, (TurnHandleLift + 50f) * UiScale));
+                // Above the turn handle, which stands over a selected piece, and wholly on the screen under the bar:
+                // a piece near a side wall would push half the reason off the screen.
+                var at = screen + new Vector2(0f, (TurnHandleLift + 50f) * UiScale);
+                var half = ProblemNote.GetComponent<UiRect>()!.SizeDelta / 2f * UiScale;
+                float top = (TopBar?.ScreenBounds.Min.Y ?? size.Y) - half.Y;
+                at = new Vector2(Math.Clamp(at.X, half.X, MathF.Max(half.X, size.X - half.X)), MathF.Min(at.Y, top));
+                Place(ProblemNote.GameObject, at);
                 ProblemNote.Text = problem.Reason;
             }
         }
@@ -1082,7 +1114,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         _entry.Begin(FieldPanel.Format(numbers[axis]), numeric: true);
         Engine.Text.Wanted = true;
         ShowTyping();
-        Say($"Type {field.Name} {FieldPanel.RangeText(field)}; Enter or a click elsewhere sets it, Esc keeps it.");
+        Say($"Type {Named(field, axis)} {FieldPanel.RangeText(field)}; Enter or a click elsewhere sets it, Esc keeps it.");
     }
 
     private void TypeName()
@@ -1158,7 +1190,7 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         }
         StopTyping();
         level.Replace(piece.Index, PieceFieldValues.With(piece, field, next));
-        Say($"{field.Name} set to {_entry.Text}.");
+        Say($"{Named(field, _typedAxis)} set to {_entry.Text}.");
     }
 
     /// <summary><paramref name="value"/> with the typed number in <paramref name="axis"/>; null when the field cannot
@@ -1178,6 +1210,19 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
             float => n,
             _ => null,
         };
+    }
+
+    /// <summary>"hp", or "position y" for one number of several.</summary>
+    private static string Named(PieceField field, int axis) => field.Kind switch
+    {
+        FieldKind.Pair or FieldKind.Triple => $"{field.Name} {"xyz"[axis]}",
+        _ => field.Name,
+    };
+
+    private static string WithArticle(PieceType type)
+    {
+        string name = PieceFields.NameOf(type);
+        return ("aeiou".Contains(name[0], StringComparison.Ordinal) ? "an " : "a ") + name;
     }
 
     private void StopTyping()

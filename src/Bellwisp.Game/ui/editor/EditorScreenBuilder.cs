@@ -24,7 +24,8 @@ public static class EditorScreenBuilder
     private const float ButtonPitch = 176f;
     private const float RowHeight = 58f;
     private const float PaletteTop = 236f;
-    private const float TopBarHeight = 416f;
+    /// <summary>Height of the bar of buttons and status lines at the top, in reference pixels.</summary>
+    public const float TopBarHeight = 416f;
 
     /// <summary>Builds the screen into the scene; it binds to the game state before its first frame and shows only
     /// in the Editor state.</summary>
@@ -118,15 +119,15 @@ public static class EditorScreenBuilder
 
     private static FieldPanel BuildPanel(GameObject root)
     {
-        float height = 60f + FieldPanel.MaxRows * RowHeight;
+        float height = FieldPanel.TitleHeight + FieldPanel.MaxRows * RowHeight;
         var panel = DetachedUi.Image(root, "FieldPanel", new Vector2(0f, PaletteTop + height / 2f), new Vector2(1080f, height), Sprite.Rect, EditorArt.Bar with { W = 0.78f }, Bottom);
         panel.RaycastTarget = true;
         var title = DetachedUi.Label(panel.GameObject, "PanelTitle", new Vector2(0f, height / 2f - 32f), new Vector2(1000f, 50f), "", 38f, GameScreenBuilder.Gold);
         var rows = new FieldRow[FieldPanel.MaxRows];
-        var result = new FieldPanel(panel.GameObject, title, rows);
+        var result = new FieldPanel(panel.GameObject, title, rows, RowHeight, PaletteTop);
         for (int r = 0; r < rows.Length; r++)
         {
-            float y = height / 2f - 60f - RowHeight * (r + 0.5f);
+            float y = result.RowY(r, height);
             var rowRoot = DetachedUi.Rect(panel.GameObject, $"Row{r}", new Vector2(0f, y), new Vector2(1080f, RowHeight)).GameObject;
             var name = DetachedUi.Label(rowRoot, "Name", new Vector2(-400f, 9f), new Vector2(230f, 36f), "", 32f, EditorArt.Text);
             name.Alignment = TextAlignment.MiddleLeft;

@@ -23,12 +23,28 @@ internal sealed class FieldPanel
 
     private static readonly string[] Axes = ["X", "Y", "Z"];
 
-    public FieldPanel(GameObject root, Label title, FieldRow[] rows)
+    /// <summary>Room for the title above the rows, in reference pixels.</summary>
+    public const float TitleHeight = 60f;
+
+    private readonly float _rowHeight;
+    private readonly float _bottom;
+
+    /// <param name="rowHeight">Height of a row, in reference pixels.</param>
+    /// <param name="bottom">Where the panel's bottom edge stands above the screen's, in reference pixels.</param>
+    public FieldPanel(GameObject root, Label title, FieldRow[] rows, float rowHeight, float bottom)
     {
         Root = root;
         Title = title;
         Rows = rows;
+        _rowHeight = rowHeight;
+        _bottom = bottom;
     }
+
+    /// <summary>The panel's height for <paramref name="rows"/> rows.</summary>
+    public float HeightFor(int rows) => TitleHeight + rows * _rowHeight;
+
+    /// <summary>Where row <paramref name="row"/>'s centre is, from the centre of a panel of <paramref name="height"/>.</summary>
+    public float RowY(int row, float height) => height / 2f - TitleHeight - _rowHeight * (row + 0.5f);
 
     public GameObject Root { get; }
 
@@ -55,6 +71,18 @@ internal sealed class FieldPanel
         }
         Title.Text = $"{PieceFields.NameOf(piece.Type).ToUpperInvariant()}  #{piece.Index.ToString(CultureInfo.InvariantCulture)}";
         var fields = PieceFields.Of(piece.Type);
+        // As tall as the piece's fields: a key's one row leaves the level above the palette in view.
+        float height = HeightFor(fields.Count);
+        if (Root.GetComponent<UiRect>() is { } rect && rect.SizeDelta.Y != height)
+        {
+            rect.SizeDelta = rect.SizeDelta with { Y = height };
+            rect.AnchoredPosition = rect.AnchoredPosition with { Y = _bottom + height / 2f };
+            Title.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0f, height / 2f - 32f);
+            for (int r = 0; r < Rows.Length; r++)
+            {
+                Rows[r].Root.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0f, RowY(r, height));
+            }
+        }
         for (int r = 0; r < Rows.Length; r++)
         {
             var row = Rows[r];
