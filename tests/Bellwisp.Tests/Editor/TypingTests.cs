@@ -33,6 +33,8 @@ public sealed class TypingTests : IDisposable
         { [Click(0.5, "scoreValueButton"), Key(0.7, "Backspace"), Typed(0.8, "5"), Key(0.9, "Enter")], p => p.Score, 15 },
         // A click on another number commits the first and opens the second.
         { [Click(0.5, "hpValueButton"), Typed(0.7, "8"), Click(0.9, "rotationValueButton"), Typed(1.1, "-45"), Key(1.3, "Enter")], p => (p.HitPoints, p.Rotation), (8f, -45f) },
+        // A click on the number being typed keeps what is typed.
+        { [Click(0.5, "hpValueButton"), Typed(0.7, "35"), Click(0.9, "hpValueButton"), Key(1.1, "Enter")], p => p.HitPoints, 35f },
         // One commit is one undo step: undo takes back the second number typed, not the first.
         { [Click(0.5, "hpValueButton"), Typed(0.6, "42"), Key(0.7, "Enter"), Click(0.9, "hpValueButton"), Typed(1.1, "7"), Key(1.2, "Enter"), Click(1.4, "UndoButton")], p => p.HitPoints, 42f },
     };

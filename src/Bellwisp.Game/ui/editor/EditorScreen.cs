@@ -1089,9 +1089,9 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     /// <summary>Opens the selected piece's <paramref name="field"/> (its <paramref name="axis"/>) for typing.</summary>
     private void TypeField(PieceField field, int axis)
     {
-        if (_selection.Count != 1)
+        if (_selection.Count != 1 || (_typing == Typing.Field && _typedField == field && _typedAxis == axis))
         {
-            return;
+            return; // a click on the number being typed keeps what is typed
         }
         EndGesture();
         var piece = Need(Level).Pieces[_selection[0]];
@@ -1119,6 +1119,10 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
 
     private void TypeName()
     {
+        if (_typing == Typing.Name)
+        {
+            return; // a click on the name being typed keeps what is typed
+        }
         EndGesture();
         _typing = Typing.Name;
         _typedField = null;
