@@ -7,7 +7,8 @@ using static Bellwisp.Tests.Editor.EditorRun;
 namespace Bellwisp.Tests.Editor;
 
 /// <summary>A steady editor frame (a piece selected with its panel and handles, the grid, the tower's marks, the
-/// outlines) allocates nothing: only a change to the level, the view or the selection may.</summary>
+/// outlines, a number open for typing) allocates nothing: only a change to the level, the view, the selection or
+/// the typed text may.</summary>
 [Collection(GlobalStateCollection.Name)]
 public sealed class EditorFrameAllocationTests : IDisposable
 {
@@ -23,10 +24,13 @@ public sealed class EditorFrameAllocationTests : IDisposable
         _run.Dispose();
     }
 
-    [Fact]
-    public void An_editor_frame_with_a_piece_selected_allocates_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_editor_frame_with_a_piece_selected_allocates_nothing(bool typing)
     {
-        using var session = _run.StartSession(10.0, Tap(0.2, ScreenOf(Block)), Wheel(0.5, -1f, ScreenOf(Peg)));
+        string[] events = [Tap(0.2, ScreenOf(Block)), Wheel(0.5, -1f, ScreenOf(Peg))];
+        using var session = _run.StartSession(10.0, typing ? [.. events, Click(0.6, "hpValueButton"), Typed(0.8, "4")] : events);
         while (session.Engine.Time.UnscaledTime < 1.0)
         {
             session.Frame(HeadlessHost.FrameSeconds);
@@ -40,7 +44,9 @@ public sealed class EditorFrameAllocationTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(GameStateEnum.Editor, StartUp.GameState.Value);
-        Assert.Equal([_run.BlockIndex], session.Engine.Scene.FindObjectOfType<Bellwisp.Game.UI.Editor.EditorScreen>()!.Selection);
+        var screen = session.Engine.Scene.FindObjectOfType<Bellwisp.Game.UI.Editor.EditorScreen>()!;
+        Assert.Equal([_run.BlockIndex], screen.Selection);
+        Assert.Equal(typing, screen.IsTyping);
         Assert.Equal(0, allocated);
     }
 }
