@@ -958,15 +958,16 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
         {
             return;
         }
-        string pieces = $"{level.Pieces.Count.ToString(CultureInfo.InvariantCulture)} pieces, {(level.IsDirty ? "not saved" : "saved")}";
+        string count = $"{level.Pieces.Count.ToString(CultureInfo.InvariantCulture)} pieces";
+        string pieces = level.IsOnDisk ? $"{count}, {(level.IsDirty ? "not saved" : "saved")}" : $"a new file, {count}, written on the first save";
         if (NameLabel is not null && _typing != Typing.Name)
         {
             NameLabel.Text = level.Name.Length > 0 ? $"NAME  {level.Name}" : "NAME  (none: click to type one)";
         }
         if (FileLabel is not null)
         {
-            // The file text of a new level says it is not written yet: after the first save it is.
-            string file = level.IsOnDisk && LevelNumber > 0 ? $"level {LevelNumber.ToString(CultureInfo.InvariantCulture)}: {level.Path}" : FileText;
+            // The session's text of a new level says it is not written yet, which the line says itself while it is so.
+            string file = LevelNumber > 0 ? $"level {LevelNumber.ToString(CultureInfo.InvariantCulture)}: {level.Path}" : FileText;
             FileLabel.Text = $"{file}  ({pieces})";
         }
         if (level.Problem is { } problem)
