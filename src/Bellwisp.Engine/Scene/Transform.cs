@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Bellwisp.Engine.Scene;
 
@@ -18,6 +19,11 @@ public sealed class Transform
     // The world rotation, kept until this transform or an ancestor changes (physics reads it for every moving body).
     private Quaternion _worldRotation;
     private bool _rotationDirty = true;
+    // The world position as the getter below works it out while the world matrix is dirty, kept until the local
+    // position, the parent or an ancestor changes: it does not depend on this transform's own rotation or scale,
+    // so a spinning decoration's position, read every frame, costs no matrix product.
+    private Vector3 _worldPosition;
+    private bool _positionKept;
     // The inverse of the world matrix, kept until that matrix is recomputed: physics writes every moving body's
     // pose through its parent's inverse each step, and the parent (a level, the machine) rarely moves.
     private Matrix4x4 _worldToLocal;
@@ -57,7 +63,7 @@ public sealed class Transform
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            MarkDirty();
+            MarkDirty(positionMoved: false);
         }
     }
 
@@ -67,7 +73,7 @@ public sealed class Transform
         set
         {
             _localScale = value;
-            MarkDirty();
+            MarkDirty(positionMoved: false);
         }
     }
 
@@ -105,8 +111,14 @@ public sealed class Transform
             // The world matrix's translation row is the local one's times the parent's matrix, and the local
             // one's is 0 + the local position: so this is the very value the whole matrix would hold, without
             // building it (a body's object is written and then read once per step).
+            if (_positionKept)
+            {
+                return _worldPosition;
+            }
             var local = _localPosition + Vector3.Zero;
-            return Parent is null ? local : (Matrix4x4.CreateTranslation(local) * Parent.LocalToWorldMatrix).Translation;
+            _worldPosition = Parent is null ? local : (Matrix4x4.CreateTranslation(local) * Parent.LocalToWorldMatrix).Translation;
+            _positionKept = true;
+            return _worldPosition;
         }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
@@ -162,9 +174,12 @@ public sealed class Transform
     /// <summary>Sets local position and rotation with one change (one version step for physics, one pass over the children).</summary>
     internal void SetLocalPose(Vector3 localPosition, Quaternion localRotation)
     {
+        // A body turning in place (a saw) writes the same position every step: its world position stays kept.
+        // Equal here includes -0 against +0, which the position's sum with zero makes the same.
+        bool moved = !(localPosition == _localPosition);
         _localPosition = localPosition;
         _localRotation = Quaternion.Normalize(localRotation);
-        MarkDirty();
+        MarkDirty(moved);
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -210,6 +225,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent?.GameObject.MarkUiTargetsStale();
         Parent = parent;
+        _positionKept = false;
         parent?._children.Add(this);
         parent?.GameObject.MarkUiTargetsStale();
 
@@ -256,7 +272,9 @@ public sealed class Transform
         }
     }
 
-    private void MarkDirty()
+    /// <summary>Marks this transform and its subtree changed; <paramref name="positionMoved"/> false when only
+    /// its own rotation or scale changed, which leave its own world position as it was.</summary>
+    private void MarkDirty(bool positionMoved = true)
     {
         Version++;
         if (_listeners is not null)
@@ -264,14 +282,20 @@ public sealed class Transform
             NotifyListeners();
         }
         _rotationDirty = true;
+        if (positionMoved)
+        {
+            _positionKept = false;
+        }
         if (_worldDirty && _children.Count == 0)
         {
             return;
         }
         _worldDirty = true;
-        for (int i = 0; i < _children.Count; i++)
+        // Marking moves no child (listeners only queue themselves with physics).
+        var children = CollectionsMarshal.AsSpan(_children);
+        for (int i = 0; i < children.Length; i++)
         {
-            _children[i].MarkDirty();
+            children[i].MarkDirty();
         }
     }
 }

@@ -164,4 +164,69 @@ public class TransformTests
             }
         }
     }
+
+    /// <summary>The world position is kept across changes of the transform's own rotation and scale (and of a
+    /// pose written with the same position), and must still follow every move of it or of an ancestor: read now
+    /// and then, it is what the whole chain of matrices, built afresh, gives.</summary>
+    [Fact]
+    public void A_world_position_read_now_and_then_is_the_fresh_chains_bit_for_bit()
+    {
+        var random = new Random(29);
+        float Coordinate() => random.Next(6) switch
+        {
+            0 => 0f,
+            1 => -0f,
+            _ => (float)(random.NextDouble() * 200 - 100),
+        };
+        Vector3 Point() => new(Coordinate(), Coordinate(), Coordinate());
+        var chain = new Transform[4];
+        for (int i = 0; i < chain.Length; i++)
+        {
+            chain[i] = new GameObject("t" + i).Transform;
+            if (i > 0)
+            {
+                chain[i].SetParent(chain[i - 1], worldPositionStays: false);
+            }
+        }
+
+        for (int round = 0; round < 4000; round++)
+        {
+            var t = chain[random.Next(chain.Length)];
+            var turn = Quaternion.CreateFromYawPitchRoll(Coordinate(), Coordinate(), Coordinate());
+            switch (random.Next(5))
+            {
+                case 0:
+                    t.LocalPosition = Point();
+                    break;
+                case 1:
+                    t.LocalRotation = turn;
+                    break;
+                case 2:
+                    t.LocalScale = new Vector3(0.5f + random.NextSingle() * 2, 0.5f + random.NextSingle() * 2, 1f);
+                    break;
+                case 3:
+                    t.SetLocalPose(t.LocalPosition, turn); // turning in place
+                    break;
+                default:
+                    t.SetLocalPose(Point(), turn);
+                    break;
+            }
+            // Only some links are read, and never their matrices: what is kept must last until it is stale.
+            var fresh = Matrix4x4.Identity;
+            for (int i = 0; i < chain.Length; i++)
+            {
+                var link = chain[i];
+                var local = Matrix4x4.CreateScale(link.LocalScale) * Matrix4x4.CreateFromQuaternion(link.LocalRotation)
+                    * Matrix4x4.CreateTranslation(link.LocalPosition);
+                fresh = i == 0 ? local : local * fresh;
+                if (random.Next(3) == 0)
+                {
+                    var position = link.Position;
+                    Assert.Equal(BitConverter.SingleToInt32Bits(fresh.Translation.X), BitConverter.SingleToInt32Bits(position.X));
+                    Assert.Equal(BitConverter.SingleToInt32Bits(fresh.Translation.Y), BitConverter.SingleToInt32Bits(position.Y));
+                    Assert.Equal(BitConverter.SingleToInt32Bits(fresh.Translation.Z), BitConverter.SingleToInt32Bits(position.Z));
+                }
+            }
+        }
+    }
 }
