@@ -47,8 +47,7 @@ public abstract class Component : EngineObject
     public bool IsActiveAndEnabled => IsLive;
 
     /// <summary>The engine this component runs in. Only valid once the object is attached to a scene.</summary>
-    public GameEngine Engine => GameObject.Scene?.Engine
-        ?? throw new InvalidOperationException($"'{GameObject.Name}' is not in a scene yet.");
+    public GameEngine Engine => GameObject.Scene?.Engine ?? NotInScene();
 
     public Scene Scene => Engine.Scene;
 
@@ -118,4 +117,7 @@ public abstract class Component : EngineObject
     public void Destroy(EngineObject? target, float delaySeconds = 0f) => Scene.Destroy(target, delaySeconds);
 
     public override string ToString() => $"{GetType().Name} on {GameObject?.Name}";
+
+    // Out of line, so that the getter above is small enough to be inlined into every caller.
+    private GameEngine NotInScene() => throw new InvalidOperationException($"'{GameObject.Name}' is not in a scene yet.");
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Bellwisp.Engine.Scene;
 
 /// <summary>
@@ -11,6 +13,8 @@ public abstract class EngineObject
 
     internal bool IsDestroyed { get; set; }
 
+    // Inlined: a comparison with the null literal then folds to one flag test (game code makes dozens a frame).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool aAbsent = a is null || a.IsDestroyed;
@@ -22,8 +26,10 @@ public abstract class EngineObject
         return ReferenceEquals(a, b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator bool(EngineObject? o) => o is not null && !o.IsDestroyed;
 
     public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && IsDestroyed;
