@@ -134,7 +134,8 @@ public abstract class Collider2D : Component, ITransformListener
 
     void ITransformListener.OnTransformChanged()
     {
-        if (Registered && !SyncQueued)
+        // A collider riding on the body physics is writing is marked in step with it (Rigidbody2D.MarkSynced).
+        if (Registered && !SyncQueued && (_host is null || !ReferenceEquals(_world!.PoseWriter, _host)))
         {
             SyncQueued = true;
             _world!.QueueSync(this);

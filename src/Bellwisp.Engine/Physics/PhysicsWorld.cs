@@ -86,6 +86,11 @@ public sealed class PhysicsWorld
 
     internal World Aether => _world;
 
+    /// <summary>The body whose pose physics is writing into its object after a step. It and the colliders on it
+    /// do not queue themselves for the next sync: they are marked in step right after the writes, and the sync
+    /// would only drop them.</summary>
+    internal Rigidbody2D? PoseWriter { get; private set; }
+
     internal List<Shape> ShapeScratch { get; } = new();
 
     /// <summary>A static body at the origin: the other end of joints connected to the world.</summary>
@@ -266,11 +271,16 @@ public sealed class PhysicsWorld
         for (int i = 0; i < stepped.Count; i++)
         {
             var rb = stepped[i];
-            if (rb.IsSimulating && rb.FinishStep())
+            if (rb.IsSimulating)
             {
-                _moved.Add(rb);
+                PoseWriter = rb;
+                if (rb.FinishStep())
+                {
+                    _moved.Add(rb);
+                }
             }
         }
+        PoseWriter = null;
         // Marked after all the writes, so that a body nested under another body's object does not read its
         // parent's move as a teleport (one that did not move itself follows its parent).
         for (int i = 0; i < _moved.Count; i++)

@@ -294,7 +294,7 @@ public sealed class Rigidbody2D : Component, ITransformListener
 
     void ITransformListener.OnTransformChanged()
     {
-        if (Registered && !SyncQueued)
+        if (Registered && !SyncQueued && !ReferenceEquals(_world!.PoseWriter, this))
         {
             SyncQueued = true;
             _world!.QueueSync(this);

@@ -86,6 +86,31 @@ public class MovedTransformTests
         Assert.True(Vector2.Distance(new Vector2(-3f, 9f), BodyPosition(box)) < 1e-4f, $"body at {BodyPosition(box)}");
     }
 
+    /// <summary>Physics writes a falling ball's pose every step without queueing it for the next sync; a move by
+    /// hand right after those writes must still be queued and reach the body.</summary>
+    [Theory]
+    [InlineData(Mover.Self)]
+    [InlineData(Mover.Parent)]
+    public void A_hand_move_right_after_physics_wrote_a_falling_body_reaches_it_at_the_next_step(Mover mover)
+    {
+        var engine = TestEngine.Create();
+        var grandparent = engine.Scene.CreateObject("grandparent").Transform;
+        var parent = engine.Scene.CreateObject("parent").Transform;
+        parent.SetParent(grandparent);
+        var ball = PhysicsScene.Ball(engine, new Vector2(1f, 2f), parent: parent);
+        for (int frame = 0; frame < 4; frame++)
+        {
+            engine.RunFrames(1);
+            float before = ball.Transform.Position.X;
+            Pick(mover, ball.Transform, parent, grandparent).Position += new Vector3(3f, 0f, 0f);
+            engine.RunFrames(1);
+
+            // Gravity pulls along y only: x is where the hand put it.
+            Assert.True(MathF.Abs(before + 3f - BodyPosition(ball).X) < 1e-4f, $"frame {frame}: body at {BodyPosition(ball)}");
+            Assert.True(BodyPosition(ball).Y < 2f);
+        }
+    }
+
     [Fact]
     public void A_body_moved_and_moved_back_ends_where_its_transform_is_after_each_step()
     {
