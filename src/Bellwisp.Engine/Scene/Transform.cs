@@ -30,6 +30,11 @@ public sealed class Transform
     private bool _inverseStale = true;
     // Physics components on this object; most transforms have none.
     private List<ITransformListener>? _listeners;
+    // Listeners on this transform and everything below it: a subtree without any that is already wholly marked
+    // changed needs no second visit (its version is its ancestors' sum, below).
+    private int _listenersBelow;
+    // This transform's own share of Version.
+    private int _ownVersion;
 
     internal Transform(GameObject owner)
     {
@@ -43,7 +48,20 @@ public sealed class Transform
     public int ChildCount => _children.Count;
 
     /// <summary>Increases on every change of this transform or of an ancestor; physics uses it to spot moves.</summary>
-    public int Version { get; private set; }
+    /// <remarks>The sum of this transform's own count and its ancestors', so a change need not visit the whole
+    /// subtree to step it.</remarks>
+    public int Version
+    {
+        get
+        {
+            int version = 0;
+            for (var t = this; t is not null; t = t.Parent)
+            {
+                version = unchecked(version + t._ownVersion);
+            }
+            return version;
+        }
+    }
 
     public Transform GetChild(int index) => _children[index];
 
@@ -222,10 +240,15 @@ public sealed class Transform
         var worldScale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
 
+        int version = Version;
+        CountListenersAbove(-_listenersBelow);
         Parent?._children.Remove(this);
         Parent?.GameObject.MarkUiTargetsStale();
         Parent = parent;
         _positionKept = false;
+        CountListenersAbove(_listenersBelow);
+        // One past what it was under the old parent, for this transform and so for all below it.
+        _ownVersion = unchecked(_ownVersion + version + 1 - Version);
         parent?._children.Add(this);
         parent?.GameObject.MarkUiTargetsStale();
 
@@ -255,10 +278,31 @@ public sealed class Transform
         if (!_listeners.Contains(listener))
         {
             _listeners.Add(listener);
+            _listenersBelow++;
+            CountListenersAbove(1);
         }
     }
 
-    internal void RemoveListener(ITransformListener listener) => _listeners?.Remove(listener);
+    internal void RemoveListener(ITransformListener listener)
+    {
+        if (_listeners is not null && _listeners.Remove(listener))
+        {
+            _listenersBelow--;
+            CountListenersAbove(-1);
+        }
+    }
+
+    private void CountListenersAbove(int change)
+    {
+        if (change == 0)
+        {
+            return;
+        }
+        for (var t = Parent; t is not null; t = t.Parent)
+        {
+            t._listenersBelow += change;
+        }
+    }
 
     /// <summary>Tells the listeners of a change: of the transform, or of its object's layer.</summary>
     internal void NotifyListeners()
@@ -276,7 +320,7 @@ public sealed class Transform
     /// its own rotation or scale changed, which leave its own world position as it was.</summary>
     private void MarkDirty(bool positionMoved = true)
     {
-        Version++;
+        _ownVersion = unchecked(_ownVersion + 1);
         if (_listeners is not null)
         {
             NotifyListeners();
@@ -291,11 +335,18 @@ public sealed class Transform
             return;
         }
         _worldDirty = true;
-        // Marking moves no child (listeners only queue themselves with physics).
+        // Marking moves no child (listeners only queue themselves with physics). A child already wholly marked
+        // has everything below it marked too (reading any pose below cleans the chain above it), so without
+        // listeners below it there is nothing left to do there.
         var children = CollectionsMarshal.AsSpan(_children);
         for (int i = 0; i < children.Length; i++)
         {
-            children[i].MarkDirty();
+            var child = children[i];
+            if (child._listenersBelow == 0 && child._worldDirty && child._rotationDirty && !child._positionKept)
+            {
+                continue;
+            }
+            child.MarkDirty();
         }
     }
 }

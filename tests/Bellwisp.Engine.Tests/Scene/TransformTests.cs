@@ -229,4 +229,108 @@ public class TransformTests
             }
         }
     }
+
+    private sealed class CountingListener : ITransformListener
+    {
+        public int Calls { get; private set; }
+
+        public void OnTransformChanged() => Calls++;
+    }
+
+    /// <summary>A change marks the subtree below it, skipping parts already marked: every transform at or below a
+    /// change must still show a new version (never one it showed before, across re-parenting too) and tell its
+    /// listeners, and every other transform must keep its version.</summary>
+    [Fact]
+    public void Every_change_reaches_the_versions_and_listeners_below_it_and_nothing_else()
+    {
+        var random = new Random(41);
+        var nodes = new Transform[7];
+        var listeners = new CountingListener?[nodes.Length];
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            nodes[i] = new GameObject("t" + i).Transform;
+            if (i > 0)
+            {
+                nodes[i].SetParent(nodes[random.Next(i)], worldPositionStays: false);
+            }
+        }
+        var seen = nodes.Select(n => new HashSet<int> { n.Version }).ToArray();
+        bool Below(Transform t, Transform top)
+        {
+            for (var p = t; p is not null; p = p.Parent)
+            {
+                if (p == top)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        for (int round = 0; round < 3000; round++)
+        {
+            // Listeners come and go, poses are read here and there (which cleans the chain above the read).
+            int at = random.Next(nodes.Length);
+            if (random.Next(8) == 0)
+            {
+                if (listeners[at] is { } old)
+                {
+                    nodes[at].RemoveListener(old);
+                    listeners[at] = null;
+                }
+                else
+                {
+                    nodes[at].AddListener(listeners[at] = new CountingListener());
+                }
+            }
+            var read = nodes[random.Next(nodes.Length)];
+            _ = random.Next(3) switch
+            {
+                0 => read.Position,
+                1 => read.LocalToWorldMatrix.Translation,
+                _ => Vector3.Transform(Vector3.UnitX, read.Rotation),
+            };
+
+            var changed = nodes[random.Next(nodes.Length)];
+            var before = nodes.Select(n => n.Version).ToArray();
+            var calls = listeners.Select(l => l?.Calls ?? 0).ToArray();
+            bool noChange = false;
+            switch (random.Next(4))
+            {
+                case 0:
+                    changed.LocalPosition += new Vector3(1f, 0f, 0f);
+                    break;
+                case 1:
+                    changed.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, random.NextSingle());
+                    break;
+                case 2:
+                    changed.LocalScale = new Vector3(1f + random.NextSingle());
+                    break;
+                default:
+                    var parent = nodes[random.Next(nodes.Length)];
+                    if (Below(parent, changed))
+                    {
+                        parent = null; // no cycles: to the top instead
+                    }
+                    noChange = parent == changed.Parent; // the same parent again does nothing
+                    changed.SetParent(parent, worldPositionStays: random.Next(2) == 0);
+                    break;
+            }
+            for (int i = 0; i < nodes.Length; i++)
+            {
+                if (!noChange && Below(nodes[i], changed))
+                {
+                    Assert.True(seen[i].Add(nodes[i].Version), $"round {round}: t{i} shows a version it showed before");
+                    if (listeners[i] is { } listener)
+                    {
+                        Assert.True(listener.Calls > calls[i], $"round {round}: t{i}'s listener was not told");
+                    }
+                }
+                else
+                {
+                    Assert.Equal(before[i], nodes[i].Version);
+                }
+            }
+        }
+    }
 }
