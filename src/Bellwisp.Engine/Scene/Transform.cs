@@ -134,11 +134,68 @@ public sealed class Transform
                 return _worldPosition;
             }
             var local = _localPosition + Vector3.Zero;
-            _worldPosition = Parent is null ? local : (Matrix4x4.CreateTranslation(local) * Parent.LocalToWorldMatrix).Translation;
+            _worldPosition = Parent is null ? local
+                : OriginInParent(out var origin) ? origin
+                : (Matrix4x4.CreateTranslation(local) * Parent.LocalToWorldMatrix).Translation;
             _positionKept = true;
             return _worldPosition;
         }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>
+    /// The world position of a transform at its parent's origin (a trail or a skin on a ball) without building the
+    /// parent's matrix, when that gives the same bits: the translation row of the product is then +0 times each of
+    /// the parent's first three rows plus its translation row. With those rows finite every +0 product is a zero,
+    /// so a coordinate that is not zero comes out as the parent's own; a zero one is +0 when the parent's z axis
+    /// has a positive z (a +0 among the terms). Otherwise false, and the product is worked out.
+    /// </summary>
+    private bool OriginInParent(out Vector3 origin)
+    {
+        origin = default;
+        var parent = Parent!;
+        if (!(_localPosition == Vector3.Zero) || !parent.FlatAndBounded(0))
+        {
+            return false;
+        }
+        var p = parent.Position;
+        if (p.X == 0f || p.Y == 0f || !(MathF.Abs(p.X) <= Bound && MathF.Abs(p.Y) <= Bound && MathF.Abs(p.Z) <= Bound))
+        {
+            return false;
+        }
+        origin = new Vector3(p.X, p.Y, p.Z == 0f ? 0f : p.Z);
+        return true;
+    }
+
+    private const float Bound = 1e6f;
+
+    /// <summary>
+    /// True when this transform's world matrix, built or not, has finite rows whose entries stay far below the
+    /// float range, and a z axis with a positive z: a built matrix is read; an unbuilt one is turned only about z
+    /// (its quaternion's x and y are zeros, so its z row is (±0, ±0, scale z) before the parent's), with a scale
+    /// and a position within bounds, under a parent that is so too, a few levels up at most.
+    /// </summary>
+    private bool FlatAndBounded(int depth)
+    {
+        if (!_worldDirty)
+        {
+            var m = _localToWorld;
+            return m.M33 >= 1e-6f && m.M33 <= Bound
+                && Within(new Vector4(m.M11, m.M12, m.M13, m.M14)) && Within(new Vector4(m.M21, m.M22, m.M23, m.M24))
+                && Within(new Vector4(m.M31, m.M32, m.M33, m.M34)) && Within(new Vector4(m.M41, m.M42, m.M43, m.M44));
+        }
+        var q = _localRotation;
+        var s = _localScale;
+        var p = _localPosition;
+        if (depth == 4 || q.X != 0f || q.Y != 0f || !(MathF.Abs(q.Z) <= 2f && MathF.Abs(q.W) <= 2f)
+            || !(s.Z >= 1e-2f && s.Z <= 100f && MathF.Abs(s.X) <= 100f && MathF.Abs(s.Y) <= 100f)
+            || !Within(new Vector4(p, 0f)))
+        {
+            return false;
+        }
+        return Parent is null || Parent.FlatAndBounded(depth + 1);
+
+        static bool Within(Vector4 v) => MathF.Abs(v.X) <= Bound && MathF.Abs(v.Y) <= Bound && MathF.Abs(v.Z) <= Bound && MathF.Abs(v.W) <= Bound;
     }
 
     public Quaternion Rotation

@@ -333,4 +333,81 @@ public class TransformTests
             }
         }
     }
+
+    /// <summary>A trail on a skin on a ball turning in the level plane: objects at their parent's origin, under
+    /// parents turned only about z, often at z = ±0, sometimes at x or y = 0. Their world positions, worked out
+    /// without the parents' matrices where that gives the same bits, are the fresh chain's, zeros' signs included.</summary>
+    [Fact]
+    public void A_position_at_the_parents_origin_is_the_fresh_chains_bit_for_bit()
+    {
+        var random = new Random(53);
+        float Coordinate() => random.Next(5) switch
+        {
+            0 => 0f,
+            1 => -0f,
+            _ => (float)(random.NextDouble() * 200 - 100),
+        };
+        Quaternion FlatTurn() => random.Next(4) == 0
+            ? Quaternion.Identity
+            : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (float)(random.NextDouble() * 20 - 10));
+        Vector3 Scale() => random.Next(3) == 0 ? Vector3.One : new Vector3(0.2f + random.NextSingle() * 3, 0.2f + random.NextSingle() * 3, 0.2f + random.NextSingle() * 3);
+        var chain = new Transform[5];
+        for (int i = 0; i < chain.Length; i++)
+        {
+            chain[i] = new GameObject("t" + i).Transform;
+            if (i > 0)
+            {
+                chain[i].SetParent(chain[i - 1], worldPositionStays: false);
+            }
+        }
+
+        for (int round = 0; round < 6000; round++)
+        {
+            var t = chain[random.Next(chain.Length)];
+            switch (random.Next(6))
+            {
+                case 0:
+                    t.LocalPosition = new Vector3(Coordinate(), Coordinate(), random.Next(2) == 0 ? 0f : -0f);
+                    break;
+                case 1:
+                    t.LocalPosition = random.Next(2) == 0 ? Vector3.Zero : -Vector3.Zero;
+                    break;
+                case 2:
+                    t.LocalRotation = random.Next(5) == 0
+                        ? Quaternion.CreateFromYawPitchRoll(Coordinate(), Coordinate(), Coordinate()) // tilted: no shortcut
+                        : FlatTurn();
+                    break;
+                case 3:
+                    t.LocalScale = random.Next(8) switch
+                    {
+                        0 => new Vector3(1f, 1f, -1f), // mirrored z: no shortcut
+                        1 => new Vector3(1f, float.PositiveInfinity, 1f), // 0 × ∞ in the product: no shortcut
+                        _ => Scale(),
+                    };
+                    break;
+                case 4:
+                    _ = chain[random.Next(chain.Length)].LocalToWorldMatrix; // some parents built, some not
+                    break;
+                default:
+                    t.SetLocalPose(new Vector3(Coordinate(), Coordinate(), 0f), FlatTurn()); // a body's write
+                    break;
+            }
+            var fresh = Matrix4x4.Identity;
+            for (int i = 0; i < chain.Length; i++)
+            {
+                var link = chain[i];
+                var local = Matrix4x4.CreateScale(link.LocalScale) * Matrix4x4.CreateFromQuaternion(link.LocalRotation)
+                    * Matrix4x4.CreateTranslation(link.LocalPosition);
+                fresh = i == 0 ? local : local * fresh;
+                if (random.Next(2) == 0)
+                {
+                    var position = link.Position;
+                    Assert.True(BitConverter.SingleToInt32Bits(fresh.Translation.X) == BitConverter.SingleToInt32Bits(position.X)
+                        && BitConverter.SingleToInt32Bits(fresh.Translation.Y) == BitConverter.SingleToInt32Bits(position.Y)
+                        && BitConverter.SingleToInt32Bits(fresh.Translation.Z) == BitConverter.SingleToInt32Bits(position.Z),
+                        $"round {round}, t{i}: {position} against {fresh.Translation}");
+                }
+            }
+        }
+    }
 }
