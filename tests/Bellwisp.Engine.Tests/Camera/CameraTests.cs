@@ -119,4 +119,53 @@ public class CameraTests
         }
         Assert.True(seen > 300 && unseen > 300, $"{seen} seen, {unseen} not"); // both sides of the test were tried
     }
+
+    /// <summary>The camera keeps its axes and its field's tangents between calls; a move, a turn, a new field of
+    /// view or a new screen must give what a camera that never saw the old view gives, to the bit.</summary>
+    [Fact]
+    public void The_kept_view_answers_as_a_fresh_camera_does_after_every_change()
+    {
+        var engine = TestEngine.Create();
+        var camera = MainCamera(engine);
+        var random = new Random(11);
+        var euler = Vector3.Zero;
+        for (int round = 0; round < 2000; round++)
+        {
+            switch (random.Next(5))
+            {
+                case 0:
+                    camera.Transform.Position += new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, 0f);
+                    break;
+                case 1:
+                    euler = new Vector3(random.NextSingle() * 30 - 15, random.NextSingle() * 30 - 15, random.NextSingle() * 360);
+                    camera.Transform.EulerAngles = euler;
+                    break;
+                case 2:
+                    camera.FieldOfView = 30f + random.NextSingle() * 60f;
+                    break;
+                case 3:
+                    engine.Screen.Width = 300 + random.Next(800);
+                    engine.Screen.Height = random.Next(10) == 0 ? 0 : 300 + random.Next(1600);
+                    break;
+                default:
+                    break; // the same view asked again
+            }
+            var fresh = engine.Scene.CreateObject("fresh").AddComponent<Engine.Camera.Camera>();
+            // Set through the same calls, so that the pose has the same bits.
+            fresh.Transform.LocalPosition = camera.Transform.LocalPosition;
+            fresh.Transform.EulerAngles = euler;
+            fresh.FieldOfView = camera.FieldOfView;
+            var world = new Vector3(random.NextSingle() * 80 - 40, random.NextSingle() * 80 - 40, random.NextSingle() * 40 - 20);
+            float radius = random.NextSingle() * 6;
+            Assert.Equal(fresh.MaySee(world, radius), camera.MaySee(world, radius));
+            var expected = fresh.WorldToScreenPoint(world);
+            var actual = camera.WorldToScreenPoint(world);
+            Assert.True(BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(actual.X)
+                && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(actual.Y)
+                && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(actual.Z),
+                $"round {round}: {actual} against {expected}");
+            engine.Scene.Destroy(fresh.GameObject);
+            engine.RunFrames(1);
+        }
+    }
 }
