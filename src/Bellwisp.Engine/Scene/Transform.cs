@@ -237,11 +237,16 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var matrix = LocalToWorldMatrix;
-        if (_inverseStale)
+        // Physics asks this of a level or the machine for every moving body each step: the kept inverse is used
+        // without copying the world matrix out first.
+        if (_worldDirty || _inverseStale)
         {
-            Matrix4x4.Invert(matrix, out _worldToLocal);
-            _inverseStale = false;
+            var matrix = LocalToWorldMatrix;
+            if (_inverseStale)
+            {
+                Matrix4x4.Invert(matrix, out _worldToLocal);
+                _inverseStale = false;
+            }
         }
         return Vector3.Transform(world, _worldToLocal);
     }
