@@ -11,9 +11,12 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
-    // The view as MaySee last worked it out.
+    // The view as MaySee last worked it out. The axes are kept until the camera turns and the tangents until the
+    // field of view or the screen changes: a camera that follows the ball moves every frame but does not turn.
     private int _viewVersion = -1;
-    private float _viewFov;
+    private float _viewFov = float.NaN;
+    private Quaternion _axesRotation;
+    private bool _hasAxes;
     private int _viewWidth;
     private int _viewHeight;
     private Vector3 _viewPosition;
@@ -90,14 +93,21 @@ public sealed class Camera : Component
         {
             // Kept until the camera, its field of view or the screen changes: asked once per decoration per frame.
             var rotation = transform.Rotation;
-            _viewRight = Vector3.Transform(Vector3.UnitX, rotation);
-            _viewUp = Vector3.Transform(Vector3.UnitY, rotation);
-            _viewForward = Vector3.Transform(Vector3.UnitZ, rotation);
+            if (!_hasAxes || !SameBits(rotation, _axesRotation))
+            {
+                _viewRight = Vector3.Transform(Vector3.UnitX, rotation);
+                _viewUp = Vector3.Transform(Vector3.UnitY, rotation);
+                _viewForward = Vector3.Transform(Vector3.UnitZ, rotation);
+                (_axesRotation, _hasAxes) = (rotation, true);
+            }
             _viewPosition = transform.Position;
-            _tanY = MathF.Tan(FieldOfView * MathF.PI / 360f);
-            _tanX = _tanY * (screen.Height == 0 ? 1f : (float)screen.Width / screen.Height);
-            _secY = MathF.Sqrt(1f + _tanY * _tanY);
-            _secX = MathF.Sqrt(1f + _tanX * _tanX);
+            if (!(FieldOfView == _viewFov) || screen.Width != _viewWidth || screen.Height != _viewHeight)
+            {
+                _tanY = MathF.Tan(FieldOfView * MathF.PI / 360f);
+                _tanX = _tanY * (screen.Height == 0 ? 1f : (float)screen.Width / screen.Height);
+                _secY = MathF.Sqrt(1f + _tanY * _tanY);
+                _secX = MathF.Sqrt(1f + _tanX * _tanX);
+            }
             (_viewVersion, _viewFov, _viewWidth, _viewHeight) = (transform.Version, FieldOfView, screen.Width, screen.Height);
         }
         var offset = centre - _viewPosition;
@@ -112,6 +122,12 @@ public sealed class Camera : Component
         float y = MathF.Abs(Vector3.Dot(offset, _viewUp));
         return x - z * _tanX <= radius * _secX && y - z * _tanY <= radius * _secY;
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Where the ray through a screen point meets the plane z = <paramref name="planeZ"/>.</summary>
     public bool ScreenPointToPlane(Vector2 screenPoint, out Vector3 world, float planeZ = 0f) =>
