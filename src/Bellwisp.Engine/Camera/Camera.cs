@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Scene;
 
 namespace Bellwisp.Engine.Camera;
@@ -13,6 +14,7 @@ public sealed class Camera : Component
 
     // The view as MaySee last worked it out. The axes are kept until the camera turns and the tangents until the
     // field of view or the screen changes: a camera that follows the ball moves every frame but does not turn.
+    private Screen? _screen;
     private int _viewVersion = -1;
     private float _viewFov = float.NaN;
     private Quaternion _axesRotation;
@@ -87,7 +89,8 @@ public sealed class Camera : Component
     /// </summary>
     public bool MaySee(Vector3 centre, float radius)
     {
-        var screen = Engine.Screen;
+        // The engine's screen is one object for its whole life: looked up once.
+        var screen = _screen ??= Engine.Screen;
         var transform = Transform;
         if (transform.Version != _viewVersion || FieldOfView != _viewFov || screen.Width != _viewWidth || screen.Height != _viewHeight)
         {
