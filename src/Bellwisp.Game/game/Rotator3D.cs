@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
 using EngineCamera = Bellwisp.Engine.Camera.Camera;
@@ -25,6 +26,7 @@ public sealed class Rotator3D : Component, IUpdatable
     private bool _started;
     private float _reach = -1f;
     private EngineCamera? _camera;
+    private EngineTime? _clock;
 
     /// <summary>Rotation rate about x, y and z in degrees per second.</summary>
     public Vector3 Rotation
@@ -52,7 +54,8 @@ public sealed class Rotator3D : Component, IUpdatable
             _written = transform.LocalRotation;
             _started = true;
         }
-        _time += Time.DeltaTime;
+        // The engine's clock is one object for its whole life: looked up once (six spinning cubes ask every frame).
+        _time += (_clock ??= Time).DeltaTime;
         if (_rotation == Vector3.Zero || !MaybeSeen())
         {
             return;
