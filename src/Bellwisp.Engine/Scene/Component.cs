@@ -21,6 +21,9 @@ namespace Bellwisp.Engine.Scene;
 public abstract class Component : EngineObject
 {
     private bool _enabled = true;
+    // An object joins a scene once and stays in it, and a scene has one engine: kept from the first lookup, as
+    // per-frame components ask for their clock and input every frame.
+    private GameEngine? _engine;
 
     /// <summary>The owning object; set before any callback runs.</summary>
     public GameObject GameObject { get; internal set; } = null!;
@@ -47,7 +50,7 @@ public abstract class Component : EngineObject
     public bool IsActiveAndEnabled => IsLive;
 
     /// <summary>The engine this component runs in. Only valid once the object is attached to a scene.</summary>
-    public GameEngine Engine => GameObject.Scene?.Engine ?? NotInScene();
+    public GameEngine Engine => _engine ?? FindEngine();
 
     public Scene Scene => Engine.Scene;
 
@@ -119,5 +122,6 @@ public abstract class Component : EngineObject
     public override string ToString() => $"{GetType().Name} on {GameObject?.Name}";
 
     // Out of line, so that the getter above is small enough to be inlined into every caller.
-    private GameEngine NotInScene() => throw new InvalidOperationException($"'{GameObject.Name}' is not in a scene yet.");
+    private GameEngine FindEngine() => _engine = GameObject.Scene?.Engine
+        ?? throw new InvalidOperationException($"'{GameObject.Name}' is not in a scene yet.");
 }
