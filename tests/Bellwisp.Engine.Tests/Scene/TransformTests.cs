@@ -103,9 +103,11 @@ public class TransformTests
         r.Log = log;
         r.Label = "loose";
         Assert.Empty(log);
+        Assert.Throws<InvalidOperationException>(() => r.Engine); // not in a scene yet, and not kept so
         loose.Transform.SetParent(parent.Transform);
         Assert.Equal(["loose:Awake", "loose:OnEnable"], log);
         Assert.Same(engine.Scene, loose.Scene);
+        Assert.Same(engine, r.Engine);
     }
 
     [Fact]
