@@ -17,6 +17,9 @@ public static class KeySlotArt
     public static readonly Vector4 Ink = Rgb(0x2B2954);
     public static readonly Vector4 Socket = new(0f, 0f, 0f, 0.3f);
 
+    /// <summary>An opaque socket, darker than the <see cref="Ink"/> glyph, for slots drawn over the level.</summary>
+    public static readonly Vector4 SolidSocket = Rgb(0x191833);
+
     /// <summary>Diameter of a slot and of the flying key, in reference pixels.</summary>
     public const float SlotSize = 84f;
 
@@ -28,8 +31,9 @@ public static class KeySlotArt
     /// <summary>An empty slot: a ring where the disc would be.</summary>
     public static readonly Sprite Empty = Sprite.Ring(7f, "KeySlotEmpty");
 
-    /// <summary>A detached row of <paramref name="slots"/> key slots named <paramref name="name"/>, centred on its rect.</summary>
-    public static Keys BuildRow(string name, int slots)
+    /// <summary>A detached row of <paramref name="slots"/> key slots named <paramref name="name"/>, centred on its rect;
+    /// each slot sits on a disc of <paramref name="socketColor"/> (the see-through <see cref="Socket"/> when not given).</summary>
+    public static Keys BuildRow(string name, int slots, Vector4? socketColor = null)
     {
         var row = new GameObject(name);
         row.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(slots * SlotSpacing, SlotSpacing));
@@ -37,7 +41,7 @@ public static class KeySlotArt
         float first = -(slots - 1) * SlotSpacing / 2f;
         for (int i = 0; i < slots; i++)
         {
-            var socket = DetachedUi.Image(row, $"KeySlot{i}", new Vector2(first + i * SlotSpacing, 0f), new Vector2(SlotSize + 10f), Sprite.Circle, Socket);
+            var socket = DetachedUi.Image(row, $"KeySlot{i}", new Vector2(first + i * SlotSpacing, 0f), new Vector2(SlotSize + 10f), Sprite.Circle, socketColor ?? Socket);
             var icon = DetachedUi.Image(socket.GameObject, $"KeyIcon{i}", Vector2.Zero, new Vector2(SlotSize), Empty, Gold);
             Glyph(icon.GameObject, SlotSize * 0.72f);
             icons[i] = icon;

@@ -50,7 +50,8 @@ public static class GameScreenBuilder
         screen.Score.OutlineColor = Ink;
         screen.Score.ShrinkToFit = true;
 
-        var keys = KeySlotArt.BuildRow(nameof(GameScreen.Keys), GlobalSettings.KeysToGetPrize);
+        // Over the level the slots are solid: a crate passing behind a see-through slot read as part of it.
+        var keys = KeySlotArt.BuildRow(nameof(GameScreen.Keys), GlobalSettings.KeysToGetPrize, KeySlotArt.SolidSocket);
         keys.Transform.SetParent(root.Transform, worldPositionStays: false);
         var keysRect = keys.GetComponent<UiRect>()!;
         keysRect.Place(TopRight, keysRect.SizeDelta, new Vector2(-keysRect.SizeDelta.X / 2f - 40f, -122f));
