@@ -113,6 +113,27 @@ public sealed class MachineRunTests : IDisposable
         (m.Gems, m.GemsChangeTime, m.Slots, string.Join(",", m.Parts), string.Join(",", m.Unlocked));
 
     [Theory]
+    [InlineData(0, "ignored: not interactable")] // an empty machine: COLLECT would do nothing, so it takes no tap
+    [InlineData(5, "clicked")]
+    public void Collect_takes_a_tap_only_while_the_machine_holds_gems(int gems, string expected)
+    {
+        // Nothing earned offline; the one ball (the store holds none without) picks up nothing in the first half second.
+        string machine = $$"""{"Gems":{{gems}},"GemsChangeTime":{{Start.ToUnixTimeSeconds()}},"Slots":1,"Parts":[0],"Unlocked":[0]}""";
+        Open("collect", Start, Click("CollectGemsButton", 0.5), "LEVEL=5", "RATE_US=1", "BALLS=1", $"MACHINE={machine}");
+        Until(0.45);
+        Assert.Equal(gems, GlobalSettings.MachineData.Gems);
+        var collect = _session!.Engine.Scene.Find("MainScreen")!.GetComponent<MainScreen>()!.CollectGemsButton!;
+        Assert.Equal(gems > 0, collect.Interactable);
+        Assert.Equal(gems == 0, collect.GetComponent<InactiveLook>()!.ShowsInactive);
+        Until(0.6);
+        var trace = Close();
+
+        var click = Assert.Single(trace, l => l.Event() == "click");
+        Assert.Equal(expected, Result(click));
+        Assert.Equal(gems > 0, trace.Any(l => l.Event() == "ad" && Str(l, "placement") == "machine_gems"));
+    }
+
+    [Theory]
     [InlineData(1)]  // a fresh machine: the camera rests on its only slot
     [InlineData(10)] // a tall one, dragged up to its top slot
     public void The_buy_slot_button_is_on_screen_in_the_shop_at_the_top_of_the_machine(int slots)

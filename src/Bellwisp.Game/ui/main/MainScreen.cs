@@ -14,7 +14,7 @@ namespace Bellwisp.Game.UI;
 /// machine to the machine's counter; collected gems fly from that counter to the player's. Visible only in the
 /// Menu state; it lives as long as the run.
 /// </summary>
-public sealed class MainScreen : GameStateFollower
+public sealed class MainScreen : GameStateFollower, IUpdatable
 {
     private Canvas? _canvas;
     private EngineCamera? _camera;
@@ -79,6 +79,26 @@ public sealed class MainScreen : GameStateFollower
         Need(Money, nameof(Money)).Text = Text(player.Money);
         Need(Gems, nameof(Gems)).Text = Text(player.Gems);
         Need(Balls, nameof(Balls)).Text = Text(player.Balls);
+        ShowCollectable();
+    }
+
+    void IUpdatable.Update()
+    {
+        if (_canvas is { Enabled: true })
+        {
+            ShowCollectable();
+        }
+    }
+
+    /// <summary>COLLECT with an empty machine would do nothing, so it greys out until a gem is in.</summary>
+    private void ShowCollectable()
+    {
+        var collect = Need(CollectGemsButton, nameof(CollectGemsButton));
+        bool any = GlobalSettings.MachineData.Gems > 0;
+        if (collect.Interactable != any)
+        {
+            collect.Interactable = any;
+        }
     }
 
     /// <summary>A gem was picked up at <paramref name="position"/> in the world: one sprite flies from there to

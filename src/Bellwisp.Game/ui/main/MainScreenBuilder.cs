@@ -61,6 +61,7 @@ public static class MainScreenBuilder
         machineGems.ShrinkToFit = true;
         MenuArt.Caption(collectFace, "Caption", new Vector2(-26f, -40f), new Vector2(200f, 60f), "COLLECT", 40f);
         MenuArt.VideoBadge(collectFace, new Vector2(100f, -40f), 44f);
+        MenuArt.DimWhenInactive(collect);
         screen.CollectGemsButton = collect;
 
         screen.GemStartSound = DetachedUi.Sound(root, nameof(MainScreen.GemStartSound), GemSounds.TakeOff(), 0.35f);
