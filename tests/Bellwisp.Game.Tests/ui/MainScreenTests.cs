@@ -126,7 +126,13 @@ public sealed class MainScreenTests : IDisposable
     {
         Enter(0, 9, 1, 0);
 
-        _s.Tap(Main.CollectGemsButton!);
+        // The button says it would do nothing; a finger pressed on it anyway changes nothing either.
+        var collect = Main.CollectGemsButton!;
+        Assert.False(_s.Engine.UI.IsClickable(collect, out string reason));
+        Assert.Equal("not interactable", reason);
+        _s.Engine.Input.ReportDown(0, _s.Engine.UI.ScreenCenterOf(collect.Rect!));
+        _s.RunFrames(1);
+        _s.Engine.Input.ReportUp(0);
         _s.RunSeconds(1.0);
 
         Assert.Empty(_s.Ads.Shows);
