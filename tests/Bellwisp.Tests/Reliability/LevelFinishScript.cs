@@ -23,8 +23,8 @@ public static class LevelFinishScript
 
     private static readonly DateTimeOffset Start = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    /// <summary>Plays level 1 with the bot and returns the script of its touches and the result's clicks.</summary>
-    public static string Record()
+    /// <summary>Plays level 1 with the bot and returns the script of its touches and the result's clicks, ending at <paramref name="until"/>.</summary>
+    public static string Record(double until = 600)
     {
         using var dir = new TempDir();
         var options = new HostOptions
@@ -79,7 +79,7 @@ public static class LevelFinishScript
             {
                 events.Add(string.Create(CultureInfo.InvariantCulture, $$"""{ "at": {{result + 0.5 * i:R}}, "click": "Continue" }"""));
             }
-            return $$"""{ "until": 600, "events": [ {{string.Join(",\n", events)}} ] }""";
+            return string.Create(CultureInfo.InvariantCulture, $$"""{ "until": {{until}}, "events": [ {{string.Join(",\n", events)}} ] }""");
         }
         finally
         {

@@ -21,6 +21,12 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
     /// <summary>Eight slots of bumpers and a hundred balls: some 140 saves a second on a Debug build.</summary>
     private const string Machine = """{"Gems":0,"GemsChangeTime":0,"Slots":8,"Parts":[3,3,3,3,3,3,3,3],"Unlocked":[0,3]}""";
 
+    /// <summary>
+    /// Game seconds a storm's run lasts: every run is killed, and one that ends by itself first proves nothing. Ten
+    /// minutes was not enough: the chest storm's run, its menu idle after the claim, ends in under a second.
+    /// </summary>
+    private const int StormUntil = 86_400;
+
     private readonly TempDir _dir = new();
 
     public void Dispose() => _dir.Dispose();
@@ -121,7 +127,7 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
             entries => [Int(entries, SaveSystem.ChestsKey), Int(entries, SaveSystem.MoneyKey), Int(entries, SaveSystem.GemsKey), Int(entries, SaveSystem.BallsKey)],
             SaveSystem.ChestsKey),
         // Every run plays level 1 to its end, takes the tripled reward and saves level 2.
-        "levels" => new KillStorm(kind, 16, LevelFinishScript.Record(),
+        "levels" => new KillStorm(kind, 16, LevelFinishScript.Record(StormUntil),
             [], ["--seed", LevelFinishScript.Seed.ToString(CultureInfo.InvariantCulture), .. KillStorm.Prefs(LevelFinishScript.Prefs)],
             (trace, run, random) =>
             {
@@ -151,12 +157,12 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
         {
             events.Add(string.Create(CultureInfo.InvariantCulture, $$"""{ "at": {{at}}, "click": "CollectGemsButton" }"""));
         }
-        return $$"""{ "until": 600, "events": [ {{string.Join(",\n", events)}} ] }""";
+        return $$"""{ "until": {{StormUntil}}, "events": [ {{string.Join(",\n", events)}} ] }""";
     }
 
     /// <summary>Opens three chests two frames apart, watches the video for three keys, opens three more and claims.</summary>
-    private static string ChestStormScript() => """
-        { "until": 600, "events": [
+    private static string ChestStormScript() => $$"""
+        { "until": {{StormUntil}}, "events": [
           { "at": 0, "ads": { "rewarded": "watched" } },
           { "at": 0.3, "click": "prizes0" }, { "at": 0.3, "click": "prizes5" }, { "at": 0.3, "click": "prizes2" },
           { "at": 0.4, "click": "GetKeysButton" },
