@@ -15,7 +15,7 @@ namespace Bellwisp.Tests.EditorPlay;
 /// nothing of the play kept.
 /// </summary>
 [Collection(GlobalStateCollection.Name)]
-public sealed class PlayTestTests : IDisposable
+public sealed class PlayTestTests : DrivenSessionTests, IDisposable
 {
     private static readonly DateTimeOffset Start = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
@@ -59,21 +59,17 @@ public sealed class PlayTestTests : IDisposable
     private readonly RecordingTrace _trace = new();
     private readonly SynchronizationContext? _testContext = SynchronizationContext.Current;
     private readonly List<PlayTestEnd> _ends = new();
-    private HostSession? _session;
-
     public PlayTestTests() => GameStatics.ResetForTests();
 
     public void Dispose()
     {
         SynchronizationContext.SetSynchronizationContext(_testContext);
-        _session?.Dispose();
+        Session?.Dispose();
         GameStatics.ResetForTests();
         _dir.Dispose();
     }
 
-    private BallController? Ball => _session!.Engine.Scene.FindObjectOfType<BallController>();
-
-    private double Now => _session!.Engine.Time.UnscaledTime;
+    private BallController? Ball => Session!.Engine.Scene.FindObjectOfType<BallController>();
 
     private Bellwisp.Engine.Scene.Transform CameraTransform => StartUp.Instance!.Camera!.Transform;
 
@@ -99,7 +95,7 @@ public sealed class PlayTestTests : IDisposable
         Frames(1);
         if (byEsc)
         {
-            Assert.True(_session!.Engine.Back.TryInvoke(), "Esc did nothing");
+            Assert.True(Session!.Engine.Back.TryInvoke(), "Esc did nothing");
         }
         else
         {
@@ -166,7 +162,7 @@ public sealed class PlayTestTests : IDisposable
         Assert.Equal(GameStateEnum.Game, StartUp.GameState.Value);
         Assert.Equal("LevelPlayTest", StartUp.Instance!.CurrentRoot!.Transform.GetChild(0).GameObject.Name);
         Assert.Single(StartUp.Instance.CurrentRoot.GetComponentsInChildren<KillingObstacle>());
-        Assert.True(_session!.Engine.Back.TryInvoke(), "Esc did nothing");
+        Assert.True(Session!.Engine.Back.TryInvoke(), "Esc did nothing");
         Assert.Equal(GameStateEnum.Editor, StartUp.GameState.Value);
         AssertNothingKept();
     }
@@ -178,8 +174,8 @@ public sealed class PlayTestTests : IDisposable
         Assert.Equal((1, 30, 0), (GlobalSettings.PlayerData.Level, GlobalSettings.PlayerData.Money, GlobalSettings.PlayerData.Keys));
         Assert.Empty(_trace.Of("analytics"));
         Assert.DoesNotContain(_trace.Of("pref"), f => (string?)f["key"] is "LEVEL" or "MONEY" or "KEYS" or "PLAYER");
-        _session!.Store.Flush();
-        Assert.Equal(1, _session.Store.GetInt("LEVEL", -1));
+        Session!.Store.Flush();
+        Assert.Equal(1, Session.Store.GetInt("LEVEL", -1));
     }
 
     /// <summary>The edited level as the editor hands it over.</summary>
@@ -201,60 +197,14 @@ public sealed class PlayTestTests : IDisposable
             Prefs = [Seed("LEVEL=1"), Seed("MONEY=30"), Seed("RATE_US=1")],
             ScriptPath = _dir.Write("script.json", """{ "until": 600 }"""),
         };
-        _session = new HostSession(options, HeadlessHost.CreateEngine(options, Start));
-        _session.Engine.Trace = _trace;
-        _session.Engine.ThrowOnCallbackException = true;
-        SynchronizationContext.SetSynchronizationContext(_session.Engine.MainThread);
+        Session = new HostSession(options, HeadlessHost.CreateEngine(options, Start));
+        Session.Engine.Trace = _trace;
+        Session.Engine.ThrowOnCallbackException = true;
+        SynchronizationContext.SetSynchronizationContext(Session.Engine.MainThread);
         FramesUntil(() => StartUp.GameState.Value == GameStateEnum.Game, 5, "the first level");
         StartUp.ShowEditor();
         Frames(2);
         CameraTransform.Position = EditorView;
         PlayTest.Ended += _ends.Add;
-    }
-
-    private static PrefSeed Seed(string text)
-    {
-        Assert.True(PrefSeed.TryParse(text, out var seed, out string error), error);
-        return seed;
-    }
-
-    private void Frame()
-    {
-        _session!.WaitForExternalWork();
-        _session.Frame(HeadlessHost.FrameSeconds);
-    }
-
-    private void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Frame();
-        }
-    }
-
-    private void FramesUntil(Func<bool> done, double seconds, string what)
-    {
-        double limit = Now + seconds;
-        while (!done())
-        {
-            Assert.True(Now < limit, $"waited {seconds} s for {what}; the screen is {StartUp.GameState.Value}");
-            Frame();
-        }
-    }
-
-    private void Press(Vector2 at) => _session!.Engine.Input.ReportDown(0, at);
-
-    private void Lift() => _session!.Engine.Input.ReportUp(0);
-
-    private void Tap(string name)
-    {
-        var engine = _session!.Engine;
-        var button = engine.UI.FindButton(name);
-        Assert.True(button != null, $"no button {name}");
-        Assert.True(engine.UI.IsClickable(button, out string reason), $"{name} cannot be tapped: {reason}");
-        Press(engine.UI.ScreenCenterOf(button.Rect!));
-        Frame();
-        Lift();
-        Frame();
     }
 }

@@ -12,7 +12,7 @@ namespace Bellwisp.Tests.Flow;
 /// a lift that carries the ball into a tall exit zone, where it climbs for more than a second.
 /// </summary>
 [Collection(GlobalStateCollection.Name)]
-public sealed class LevelLeaveTests : IDisposable
+public sealed class LevelLeaveTests : DrivenSessionTests, IDisposable
 {
     private static readonly DateTimeOffset Start = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
@@ -37,22 +37,18 @@ public sealed class LevelLeaveTests : IDisposable
     private readonly TempDir _dir = new();
     private readonly RecordingTrace _trace = new();
     private readonly SynchronizationContext? _testContext = SynchronizationContext.Current;
-    private HostSession? _session;
-
     public LevelLeaveTests() => GameStatics.ResetForTests();
 
     public void Dispose()
     {
         SynchronizationContext.SetSynchronizationContext(_testContext);
-        _session?.Dispose();
+        Session?.Dispose();
         GameStatics.ResetForTests();
         _dir.Dispose();
     }
 
     /// <summary>The ball of this run's level (the static instance may still be a ball of an earlier test's run).</summary>
-    private BallController? Ball => _session!.Engine.Scene.FindObjectOfType<BallController>();
-
-    private double Now => _session!.Engine.Time.UnscaledTime;
+    private BallController? Ball => Session!.Engine.Scene.FindObjectOfType<BallController>();
 
     [Theory]
     [InlineData(false)]
@@ -70,7 +66,7 @@ public sealed class LevelLeaveTests : IDisposable
         Assert.Equal(GameStateEnum.Game, StartUp.GameState.Value); // still climbing inside the zone
         if (byEsc)
         {
-            Assert.True(_session!.Engine.Back.TryInvoke());
+            Assert.True(Session!.Engine.Back.TryInvoke());
         }
         else
         {
@@ -104,7 +100,7 @@ public sealed class LevelLeaveTests : IDisposable
         PlayFromMenu();
         Frames(30);
         Assert.False(GlobalSettings.GameMode);
-        Assert.True(_session!.Engine.Scene.Find("HintText")!.ActiveSelf, "the hint is not shown");
+        Assert.True(Session!.Engine.Scene.Find("HintText")!.ActiveSelf, "the hint is not shown");
         Assert.Empty(LevelsStarted);
 
         Press(LevelPoint);
@@ -148,56 +144,9 @@ public sealed class LevelLeaveTests : IDisposable
             Prefs = prefs.Select(Seed).ToArray(),
             ScriptPath = _dir.Write("script.json", """{ "until": 600 }"""),
         };
-        _session = new HostSession(options, HeadlessHost.CreateEngine(options, Start));
-        _session.Engine.Trace = _trace;
-        _session.Engine.ThrowOnCallbackException = true;
-        SynchronizationContext.SetSynchronizationContext(_session.Engine.MainThread);
-    }
-
-    private static PrefSeed Seed(string text)
-    {
-        Assert.True(PrefSeed.TryParse(text, out var seed, out string error), error);
-        return seed;
-    }
-
-    private void Frame()
-    {
-        _session!.WaitForExternalWork();
-        _session.Frame(HeadlessHost.FrameSeconds);
-    }
-
-    private void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Frame();
-        }
-    }
-
-    private void FramesUntil(Func<bool> done, double seconds, string what)
-    {
-        double limit = Now + seconds;
-        while (!done())
-        {
-            Assert.True(Now < limit, $"waited {seconds} s for {what}; the screen is {StartUp.GameState.Value}");
-            Frame();
-        }
-    }
-
-    private void Press(Vector2 at) => _session!.Engine.Input.ReportDown(0, at);
-
-    private void Lift() => _session!.Engine.Input.ReportUp(0);
-
-    /// <summary>A player's tap on the named button: down in one frame, up in the next, where the button shows.</summary>
-    private void Tap(string name)
-    {
-        var engine = _session!.Engine;
-        var button = engine.UI.FindButton(name);
-        Assert.True(button != null, $"no button {name}");
-        Assert.True(engine.UI.IsClickable(button, out string reason), $"{name} cannot be tapped: {reason}");
-        Press(engine.UI.ScreenCenterOf(button.Rect!));
-        Frame();
-        Lift();
-        Frame();
+        Session = new HostSession(options, HeadlessHost.CreateEngine(options, Start));
+        Session.Engine.Trace = _trace;
+        Session.Engine.ThrowOnCallbackException = true;
+        SynchronizationContext.SetSynchronizationContext(Session.Engine.MainThread);
     }
 }

@@ -19,11 +19,9 @@ namespace Bellwisp.Tests.Flow;
 /// the pointer, as a player would, once the bot has handed over.
 /// </summary>
 [Collection(GlobalStateCollection.Name)]
-public sealed class RewardsPlayThroughTests : IDisposable
+public sealed class RewardsPlayThroughTests : DrivenSessionTests, IDisposable
 {
     private static readonly DateTimeOffset Start = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
-
-    private const int Finger = 0;
     private const int StartMoney = 100;
     private const int StartGems = 4;
     private const int StartBalls = 2;
@@ -33,16 +31,16 @@ public sealed class RewardsPlayThroughTests : IDisposable
 
     private readonly TempDir _dir = new();
     private readonly SynchronizationContext? _testContext = SynchronizationContext.Current;
-    private HostSession? _session;
-
-    public RewardsPlayThroughTests() => GameStatics.ResetForTests();
-
-    private double Now => _session!.Engine.Time.UnscaledTime;
+    public RewardsPlayThroughTests()
+    {
+        GameStatics.ResetForTests();
+        TapsTraced = true;
+    }
 
     public void Dispose()
     {
         SynchronizationContext.SetSynchronizationContext(_testContext);
-        _session?.Dispose();
+        Session?.Dispose();
         GameStatics.ResetForTests();
         _dir.Dispose();
     }
@@ -52,11 +50,11 @@ public sealed class RewardsPlayThroughTests : IDisposable
     {
         Open("LEVEL=1", $"MONEY={StartMoney}", $"GEMS={StartGems}", $"BALLS={StartBalls}", "KEYS=2",
             $"CHESTS={ChestsBefore}", "RATE_US=1");
-        _session!.Ads.Rewarded = RewardedAdAnswer.Watched;
+        Session!.Ads.Rewarded = RewardedAdAnswer.Watched;
 
         // The bot plays level 1 until the result shows.
         FramesUntil(() => StartUp.GameState.Value == GameStateEnum.Game && StartUp.Instance!.CurrentRoot != null, 5, "the level to show");
-        var pilot = new BotPilot(_session.Engine);
+        var pilot = new BotPilot(Session.Engine);
         FramesUntil(() => StartUp.GameState.Value == GameStateEnum.Result, BotLevelRun.TimeLimit, "the bot to finish level 1",
             () => pilot.BeforeFrame(StartUp.GameState.Value == GameStateEnum.Game ? StartUp.Instance!.CurrentRoot : null));
         pilot.BeforeFrame(null); // the finger up, if it was still down
@@ -65,7 +63,7 @@ public sealed class RewardsPlayThroughTests : IDisposable
         Assert.Equal(1, GlobalSettings.Keys.Value); // level 1's key was picked up on the way
 
         // The result: the reward, the money, and the keys with the one from the level.
-        var result = _session.Engine.Scene.FindObjectOfType<ResultScreen>()!;
+        var result = Session.Engine.Scene.FindObjectOfType<ResultScreen>()!;
         Frames(2);
         Assert.True(result.Canvas!.Enabled);
         Assert.Equal($"+ {reward}", result.Reward!.Text);
@@ -92,7 +90,7 @@ public sealed class RewardsPlayThroughTests : IDisposable
 
         // Three saved keys: the prize screen, not the next level.
         Assert.Equal(GameStateEnum.Prize, StartUp.GameState.Value);
-        var prize = _session.Engine.Scene.FindObjectOfType<PrizeScreen>()!;
+        var prize = Session.Engine.Scene.FindObjectOfType<PrizeScreen>()!;
         Assert.True(prize.Canvas!.Enabled);
         Assert.Equal("###", KeysShown(prize.Keys!));
         Assert.Equal(tripled.ToString(CultureInfo.InvariantCulture), prize.Money!.Text);
@@ -232,65 +230,17 @@ public sealed class RewardsPlayThroughTests : IDisposable
             Prefs = prefs.Select(Seed).ToArray(),
             TracePath = _dir.Combine("trace.jsonl"),
         };
-        _session = new HostSession(options, HeadlessHost.CreateEngine(options, Start));
-        _session.Engine.ThrowOnCallbackException = true;
-        SynchronizationContext.SetSynchronizationContext(_session.Engine.MainThread);
+        Session = new HostSession(options, HeadlessHost.CreateEngine(options, Start));
+        Session.Engine.ThrowOnCallbackException = true;
+        SynchronizationContext.SetSynchronizationContext(Session.Engine.MainThread);
     }
 
     private IReadOnlyList<JsonElement> Close()
     {
-        var session = _session!;
+        var session = Session!;
         session.Dispose();
-        _session = null;
+        Session = null;
         return TraceFile.Read(session.Options.TracePath!);
-    }
-
-    private static PrefSeed Seed(string text)
-    {
-        Assert.True(PrefSeed.TryParse(text, out var seed, out string error), error);
-        return seed;
-    }
-
-    private void Frame()
-    {
-        _session!.WaitForExternalWork();
-        _session.Frame(HeadlessHost.FrameSeconds);
-    }
-
-    private void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Frame();
-        }
-    }
-
-    /// <summary>Runs frames (calling <paramref name="beforeEach"/> before each) until <paramref name="done"/>, at most
-    /// <paramref name="seconds"/> of game time.</summary>
-    private void FramesUntil(Func<bool> done, double seconds, string what, Action? beforeEach = null)
-    {
-        double limit = Now + seconds;
-        while (!done())
-        {
-            Assert.True(Now < limit, $"waited {seconds} s for {what}; the screen is {StartUp.GameState.Value}");
-            beforeEach?.Invoke();
-            Frame();
-        }
-    }
-
-    /// <summary>A player's tap on the named button: down in one frame, up in the next, where the button shows.
-    /// The tap goes into the trace as a script's click would.</summary>
-    private void Tap(string name)
-    {
-        var engine = _session!.Engine;
-        var button = engine.UI.FindButton(name);
-        Assert.True(button != null, $"no button {name}");
-        Assert.True(engine.UI.IsClickable(button, out string reason), $"{name} cannot be tapped: {reason}");
-        engine.Trace.Write("click", ("name", name), ("result", "clicked"));
-        engine.Input.ReportDown(Finger, engine.UI.ScreenCenterOf(button.Rect!));
-        Frame();
-        engine.Input.ReportUp(Finger);
-        Frame();
     }
 
     private PreferenceStore OpenCopyOfDataDir()
