@@ -29,6 +29,7 @@ public sealed class Canvas : Scene.Component
 
     // Reused by OnEnable: enabling a canvas again allocates nothing.
     private List<UiAnimator>? _animators;
+    private List<ICanvasShownListener>? _shownListeners;
 
     protected internal override void OnEnable()
     {
@@ -45,6 +46,17 @@ public sealed class Canvas : Scene.Component
             }
         }
         animators.Clear();
+        var listeners = _shownListeners ??= new List<ICanvasShownListener>();
+        listeners.Clear();
+        GameObject.GetComponentsInChildren(listeners);
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            if (listeners[i] is Scene.Component { IsLive: true, IsStarted: true })
+            {
+                listeners[i].OnCanvasShown();
+            }
+        }
+        listeners.Clear();
     }
 
     protected internal override void OnDisable() => Engine.UI.Unregister(this);

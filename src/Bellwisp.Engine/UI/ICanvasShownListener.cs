@@ -1,0 +1,11 @@
+namespace Bellwisp.Engine.UI;
+
+/// <summary>
+/// A component under a canvas that rests while the canvas is off and catches up when it is enabled again: the
+/// canvas calls <see cref="OnCanvasShown"/> from its own enable, before anything of it is drawn, on each such
+/// component that is live and started.
+/// </summary>
+public interface ICanvasShownListener
+{
+    void OnCanvasShown();
+}
