@@ -247,6 +247,29 @@ public sealed class GameScreenTests : IDisposable
         Assert.True(_s.Screen.Hint.ScreenPosition.Y < first.Y - 5f, "the ball fell and the hint went with it");
     }
 
+    [Fact]
+    public void The_hint_shown_again_stands_where_the_ball_was_last_seen_and_follows_it_from_the_next_frame()
+    {
+        _s.ShowGame();
+        var ball = BallTemplates.Spawn(_s.Engine.Scene, BallTemplates.Ball(BallTemplates.Rope()),
+            BallTemplates.Skin("Test", Vector4.One), new Vector3(6f, -12f, 0f));
+        _s.RunFrames(1);
+        var before = _s.Screen.Hint!.ScreenPosition;
+        _s.Engine.Input.ReportDown(0, new Vector2(540f, 900f));
+        _s.RunFrames(1);
+        Assert.False(_s.HintShown);
+        _s.Engine.Input.ReportUp(0);
+        _s.RunFrames(20); // the ball falls while the hint is hidden
+        var lastSeen = Projected(ball.Transform.Position);
+        Assert.True(lastSeen.Y < before.Y - 5f, "the ball fell");
+
+        _s.ShowGame();
+        Assert.True(_s.HintShown);
+        AssertNear(lastSeen, _s.Screen.Hint.ScreenPosition);
+        _s.RunFrames(1);
+        AssertNear(Projected(ball.Transform.Position), _s.Screen.Hint.ScreenPosition);
+    }
+
     [Theory]
     [InlineData(0, 1, "...", "#..", 0)]
     [InlineData(1, 1, "#..", "##.", 1)]

@@ -23,6 +23,9 @@ public sealed class GameScreen : GameStateFollower, IUpdatable
     private Action? _lightKeySlot;
     private Action? _back;
     private EngineCamera? _camera;
+    // Where the hint goes while it is hidden: placing it lays out its parent, so that waits until it shows.
+    private Vector2 _hintAt;
+    private bool _hintPending;
 
     /// <summary>Returns to the menu, or from a play-test to the editor.</summary>
     public Button? BackButton { get; set; }
@@ -125,7 +128,13 @@ public sealed class GameScreen : GameStateFollower, IUpdatable
         if (ball != null && camera != null)
         {
             var onScreen = camera.WorldToScreenPoint(ball.Transform.Position);
-            Need(Hint, nameof(Hint)).ScreenPosition = new Vector2(onScreen.X, onScreen.Y);
+            var hint = Need(Hint, nameof(Hint));
+            _hintAt = new Vector2(onScreen.X, onScreen.Y);
+            _hintPending = !hint.GameObject.ActiveSelf;
+            if (!_hintPending)
+            {
+                hint.ScreenPosition = _hintAt;
+            }
         }
     }
 
@@ -168,8 +177,14 @@ public sealed class GameScreen : GameStateFollower, IUpdatable
 
     private void SetHintShown(bool shown)
     {
-        Need(Hint, nameof(Hint)).GameObject.SetActive(shown);
+        var hint = Need(Hint, nameof(Hint));
+        hint.GameObject.SetActive(shown);
         Need(HintText, nameof(HintText)).GameObject.SetActive(shown);
+        if (shown && _hintPending)
+        {
+            _hintPending = false;
+            hint.ScreenPosition = _hintAt;
+        }
     }
 
     /// <summary>Esc acts as the back button while the button is on screen.</summary>
