@@ -124,15 +124,7 @@ public class TransformTests
         Quaternion Turn() => random.Next(3) == 0
             ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Coordinate())
             : Quaternion.CreateFromYawPitchRoll(Coordinate(), Coordinate(), Coordinate());
-        var chain = new Transform[4];
-        for (int i = 0; i < chain.Length; i++)
-        {
-            chain[i] = new GameObject("t" + i).Transform;
-            if (i > 0)
-            {
-                chain[i].SetParent(chain[i - 1], worldPositionStays: false);
-            }
-        }
+        var chain = Chain(4);
 
         for (int round = 0; round < 2000; round++)
         {
@@ -181,15 +173,7 @@ public class TransformTests
             _ => (float)(random.NextDouble() * 200 - 100),
         };
         Vector3 Point() => new(Coordinate(), Coordinate(), Coordinate());
-        var chain = new Transform[4];
-        for (int i = 0; i < chain.Length; i++)
-        {
-            chain[i] = new GameObject("t" + i).Transform;
-            if (i > 0)
-            {
-                chain[i].SetParent(chain[i - 1], worldPositionStays: false);
-            }
-        }
+        var chain = Chain(4);
 
         for (int round = 0; round < 4000; round++)
         {
@@ -353,15 +337,7 @@ public class TransformTests
             ? Quaternion.Identity
             : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (float)(random.NextDouble() * 20 - 10));
         Vector3 Scale() => random.Next(3) == 0 ? Vector3.One : new Vector3(0.2f + random.NextSingle() * 3, 0.2f + random.NextSingle() * 3, 0.2f + random.NextSingle() * 3);
-        var chain = new Transform[5];
-        for (int i = 0; i < chain.Length; i++)
-        {
-            chain[i] = new GameObject("t" + i).Transform;
-            if (i > 0)
-            {
-                chain[i].SetParent(chain[i - 1], worldPositionStays: false);
-            }
-        }
+        var chain = Chain(5);
 
         for (int round = 0; round < 6000; round++)
         {
@@ -411,5 +387,20 @@ public class TransformTests
                 }
             }
         }
+    }
+
+    /// <summary>Transforms each the child of the one before, all at their parent's origin.</summary>
+    private static Transform[] Chain(int length)
+    {
+        var chain = new Transform[length];
+        for (int i = 0; i < length; i++)
+        {
+            chain[i] = new GameObject("t" + i).Transform;
+            if (i > 0)
+            {
+                chain[i].SetParent(chain[i - 1], worldPositionStays: false);
+            }
+        }
+        return chain;
     }
 }
