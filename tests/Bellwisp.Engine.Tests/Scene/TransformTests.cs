@@ -202,9 +202,7 @@ public class TransformTests
             for (int i = 0; i < chain.Length; i++)
             {
                 var link = chain[i];
-                var local = Matrix4x4.CreateScale(link.LocalScale) * Matrix4x4.CreateFromQuaternion(link.LocalRotation)
-                    * Matrix4x4.CreateTranslation(link.LocalPosition);
-                fresh = i == 0 ? local : local * fresh;
+                fresh = i == 0 ? LocalMatrix(link) : LocalMatrix(link) * fresh;
                 if (random.Next(3) == 0)
                 {
                     var position = link.Position;
@@ -374,9 +372,7 @@ public class TransformTests
             for (int i = 0; i < chain.Length; i++)
             {
                 var link = chain[i];
-                var local = Matrix4x4.CreateScale(link.LocalScale) * Matrix4x4.CreateFromQuaternion(link.LocalRotation)
-                    * Matrix4x4.CreateTranslation(link.LocalPosition);
-                fresh = i == 0 ? local : local * fresh;
+                fresh = i == 0 ? LocalMatrix(link) : LocalMatrix(link) * fresh;
                 if (random.Next(2) == 0)
                 {
                     var position = link.Position;
@@ -403,4 +399,9 @@ public class TransformTests
         }
         return chain;
     }
+
+    /// <summary>A transform's own matrix built afresh from its local pose: scale, then turn, then move.</summary>
+    private static Matrix4x4 LocalMatrix(Transform link) =>
+        Matrix4x4.CreateScale(link.LocalScale) * Matrix4x4.CreateFromQuaternion(link.LocalRotation)
+        * Matrix4x4.CreateTranslation(link.LocalPosition);
 }
