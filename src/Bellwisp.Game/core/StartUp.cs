@@ -32,6 +32,13 @@ public sealed class StartUp : Component
     /// <summary>The current top-level state; every screen and camera binds to it.</summary>
     public static GameState GameState { get; private set; } = new();
 
+    /// <summary>The finished level's total score as it stood when the level ended: what its result shows and pays.
+    /// The level goes on behind the result, and a ball falling back down can still break a crate there.</summary>
+    public static int LevelReward { get; private set; }
+
+    /// <summary>The keys the finished level picked up, as they stood when it ended.</summary>
+    public static int LevelKeys { get; private set; }
+
     /// <summary>Asks the popup of that kind to open over the current screen.</summary>
     public static event Action<PopupEnum>? PopupTrigger;
 
@@ -200,7 +207,9 @@ public sealed class StartUp : Component
             PlayTest.Finish(completed: true);
             return;
         }
-        Require().Services?.Analytics.LevelFinished(LevelName(), completed: true, GlobalSettings.TotalScore);
+        LevelReward = GlobalSettings.TotalScore;
+        LevelKeys = GlobalSettings.Keys.Value;
+        Require().Services?.Analytics.LevelFinished(LevelName(), completed: true, LevelReward);
         GameState.Value = GameStateEnum.Result;
     }
 
@@ -213,8 +222,8 @@ public sealed class StartUp : Component
         GlobalSettings.ResultMode = false;
         ref PlayerData player = ref GlobalSettings.PlayerData;
         player.Level = Saturating.Add(player.Level, 1);
-        player.Keys = Saturating.Add(player.Keys, GlobalSettings.Keys.Value);
-        player.Money = Saturating.Add(player.Money, (long)multiplier * GlobalSettings.TotalScore);
+        player.Keys = Saturating.Add(player.Keys, LevelKeys);
+        player.Money = Saturating.Add(player.Money, (long)multiplier * LevelReward);
         SaveSystem.SavePlayer(GlobalSettings.PlayerData);
         Require().UnloadLevel();
         NextScreen();
@@ -233,6 +242,8 @@ public sealed class StartUp : Component
         GameState = new GameState();
         PopupTrigger = null;
         _instance = null;
+        LevelReward = 0;
+        LevelKeys = 0;
     }
 
     /// <summary>Replaces the scene root: destroys the old one, waits 1 ms, then instantiates the template.

@@ -188,6 +188,25 @@ public sealed class ResultScreenTests : IDisposable
         }
     }
 
+    /// <summary>The level goes on behind the result: in a third of the built-in levels the bot's ball falls back
+    /// through crates after the top of its flight, and a key could still be picked up.</summary>
+    [Theory]
+    [InlineData("Skip", 57)]
+    [InlineData("Continue", 171)]
+    public void What_the_level_scores_behind_the_result_is_not_paid_beyond_what_the_result_shows(string button, int money)
+    {
+        Run(string.Join(",", Ads("watched"), Click(button, 1.0)));
+        FinishLevel(57);
+        Frames(2);
+        GlobalSettings.Score.Value = 90;
+        GlobalSettings.Keys.Value = 2;
+        Assert.Equal("+ 57", Screen.Reward!.Text);
+
+        UntilClosed();
+
+        Assert.Equal((3, money, 2), Saved);
+    }
+
     [Theory]
     [InlineData("closed", true)]          // closed after half a second: locked meanwhile
     [InlineData("unavailable", false)]    // answered at once

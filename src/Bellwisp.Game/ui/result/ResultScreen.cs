@@ -85,7 +85,7 @@ public sealed class ResultScreen : GameStateFollower
     /// <summary>The screen's own canvas; the screen shows exactly while it is enabled.</summary>
     public Canvas? Canvas => _canvas;
 
-    /// <summary>The level's total score, captured when the screen opened.</summary>
+    /// <summary>The level's total score as it ended, captured when the screen opened.</summary>
     public int RewardAmount => _reward;
 
     /// <summary>Coin sprites for a payout: one per decimal digit, none for nothing.</summary>
@@ -141,7 +141,7 @@ public sealed class ResultScreen : GameStateFollower
     private void Open()
     {
         Need(JingleSound, nameof(JingleSound)).Play();
-        _reward = GlobalSettings.TotalScore;
+        _reward = StartUp.LevelReward;
         var player = GlobalSettings.PlayerData;
         Need(CoinsManager, nameof(CoinsManager)).SetCoins(player.Money);
         Need(Money, nameof(Money)).Text = player.Money.ToString(CultureInfo.InvariantCulture);
@@ -149,7 +149,7 @@ public sealed class ResultScreen : GameStateFollower
         Need(Reward, nameof(Reward)).Text = "+ " + _reward.ToString(CultureInfo.InvariantCulture);
         StartProgress(player.Level);
         // The level's keys are saved only when the result closes; they show already.
-        Need(Keys, nameof(Keys)).Set(Saturating.Add(player.Keys, GlobalSettings.Keys.Value));
+        Need(Keys, nameof(Keys)).Set(Saturating.Add(player.Keys, StartUp.LevelKeys));
         var continueButton = Need(Continue, nameof(Continue));
         var skip = Need(Skip, nameof(Skip));
         continueButton.Interactable = false;
