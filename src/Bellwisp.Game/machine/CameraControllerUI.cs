@@ -33,6 +33,9 @@ public sealed class CameraControllerUI : GameStateFollower, IUpdatable
 
     private bool _enabled;
 
+    /// <summary>The slot the glide goes to instead of the nearest one, until the next drag; -1 for none.</summary>
+    private int _glideSlot = -1;
+
     /// <summary>Where the camera stood when created; every visit to the menu or the shop starts there.</summary>
     private Vector3 _start;
 
@@ -56,8 +59,13 @@ public sealed class CameraControllerUI : GameStateFollower, IUpdatable
     /// <summary>The camera height at which the view rests on <paramref name="slot"/>.</summary>
     public static float RestingHeight(int slot, float slotHeight) => (slot - RestOffset) * slotHeight;
 
+    /// <summary>Once the finger is up, glides to <paramref name="slot"/> rather than to the nearest slot (a slot just
+    /// bought, above the one in view), until the next drag.</summary>
+    public void GlideTo(int slot) => _glideSlot = slot;
+
     public override void OnChangeState(GameStateEnum state)
     {
+        _glideSlot = -1;
         _enabled = state is GameStateEnum.Menu or GameStateEnum.Shop;
         if (_enabled)
         {
@@ -87,11 +95,13 @@ public sealed class CameraControllerUI : GameStateFollower, IUpdatable
                 _velocity = ReferenceScreenHeight / Engine.Screen.Height * ((p.Y - _touch.Y) * DragGain);
             }
             _touch = p;
+            _glideSlot = -1;
         }
         else
         {
             _touch = Vector3.Zero;
-            int k = RestingSlot(y, h, GlobalSettings.MachineData.Slots);
+            int slots = GlobalSettings.MachineData.Slots;
+            int k = _glideSlot >= 0 ? Math.Min(_glideSlot, slots - 1) : RestingSlot(y, h, slots);
             _velocity = (RestingHeight(k, h) - y) * -GlideRate;
         }
         float next = y - Time.FrameDeltaTime * _velocity;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bellwisp.Engine.UI;
 using Bellwisp.Game.Core;
+using Bellwisp.Game.Gameplay;
 using Bellwisp.Game.Machine;
 using Bellwisp.Game.Tests.UI;
 
@@ -199,6 +200,36 @@ public sealed class CameraControllerUITests : IDisposable
         _s.Engine.Input.ReportDown(0, outside + new Vector2(0f, 60f));
         _s.RunFrames(1);
         Assert.Equal(47.5f, _s.CameraY, 4); // the whole 60 px since the last frame outside the UI
+    }
+
+    [Fact]
+    public void After_a_slot_is_bought_the_view_glides_up_to_it_with_its_button_over_it_again_until_the_next_drag()
+    {
+        _s.Camera.GetComponent<CameraControllerUI>()!.LookUp = MachineTemplates.MenuCameraLookUp;
+        ShowShopWith(2);
+        GlobalSettings.SlotAdded += _s.Machine!.AddSlotAndPart; // the machine grows as its loader makes it
+        _s.Camera.Transform.Position = _s.Camera.Transform.Position with { Z = CameraFollow.MenuDepth };
+        _s.CameraY = CameraControllerUI.RestingHeight(1, H);
+        _s.RunFrames(1);
+        var button = _s.Shop.BuySlotButton!;
+        float buttonAtTop = button.Rect!.ScreenPosition.Y;
+
+        _s.Tap(button);
+        Glide();
+
+        Assert.Equal(3, GlobalSettings.MachineData.Slots);
+        Assert.Equal(CameraControllerUI.RestingHeight(2, H), _s.CameraY, 3);
+        Assert.Equal(2, _s.Shop.Slot); // the new slot is the one worked on
+        Assert.Equal(buttonAtTop, button.Rect.ScreenPosition.Y, 1);
+        Assert.True(_s.Engine.UI.IsClickable(button, out string reason), reason);
+
+        // A drag is the player's again: let go near slot 1, the view rests there.
+        _s.Engine.Input.ReportDown(0, new Vector2(540f, 900f));
+        _s.RunFrames(1);
+        _s.CameraY = 20f;
+        _s.Engine.Input.ReportUp(0);
+        Glide();
+        Assert.Equal(CameraControllerUI.RestingHeight(1, H), _s.CameraY, 3);
     }
 
     [Theory]

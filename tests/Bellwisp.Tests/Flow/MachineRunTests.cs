@@ -228,7 +228,8 @@ public sealed class MachineRunTests : IDisposable
         Assert.Equal(StartGems + moved - partPrice, prefs.GetProperty("GEMS").GetInt32());
         Assert.Equal(StartMoney - 500, prefs.GetProperty("MONEY").GetInt32());
         var saved = ReadMachine(prefs.GetProperty("MACHINE").GetString()!);
-        Assert.Equal((2, "1,0", "0,1"), (saved.Slots, string.Join(",", saved.Parts), string.Join(",", saved.Unlocked)));
+        // The view glided up to the slot just bought, so the part went on that one.
+        Assert.Equal((2, "0,1", "0,1"), (saved.Slots, string.Join(",", saved.Parts), string.Join(",", saved.Unlocked)));
         Assert.Equal(Shape(writes[^1].Machine), Shape(saved));
 
         // An hour later the game starts again on the same data dir.
@@ -241,13 +242,13 @@ public sealed class MachineRunTests : IDisposable
         long away = later.ToUnixTimeSeconds() - saved.GemsChangeTime;
         int credited = (int)Math.Min(saved.Gems + away * 2 * Balls / 60, 2 * Balls * GlobalSettings.GemsPerSlotAndBall);
         var loaded = GlobalSettings.MachineData;
-        Assert.Equal((credited + restartCollected, later.ToUnixTimeSeconds(), 2, "1,0", "0,1"), Shape(loaded));
+        Assert.Equal((credited + restartCollected, later.ToUnixTimeSeconds(), 2, "0,1", "0,1"), Shape(loaded));
         Assert.Equal((StartGems + moved - partPrice, StartMoney - 500), (GlobalSettings.PlayerData.Gems, GlobalSettings.PlayerData.Money));
 
-        // The menu's machine is built from the record: two slots, the bought part on the bottom one.
+        // The menu's machine is built from the record: two slots, the bought part on the new top one.
         var built = MachineController.Instance!;
         Assert.Equal(2, built.Slots.Count);
-        Assert.Equal(["Ramps", "Pegs"], built.Slots.Select(s => s.Part?.Name ?? "none"));
+        Assert.Equal(["Pegs", "Ramps"], built.Slots.Select(s => s.Part?.Name ?? "none"));
         var second = Close();
         Assert.Equal(credited, MachineWrites(second)[0].Machine.Gems);
     }

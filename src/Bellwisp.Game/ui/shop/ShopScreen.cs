@@ -234,7 +234,7 @@ public sealed class ShopScreen : GameStateFollower, IUpdatable
     protected override void Start()
     {
         FollowGameState();
-        Need(BuySlotButton, nameof(BuySlotButton)).OnClick.AddListener(GlobalSettings.BuySlot);
+        Need(BuySlotButton, nameof(BuySlotButton)).OnClick.AddListener(BuySlot);
         Need(BuyPartButton, nameof(BuyPartButton)).OnClick.AddListener(() =>
         {
             GlobalSettings.BuyPart(_part);
@@ -248,6 +248,17 @@ public sealed class ShopScreen : GameStateFollower, IUpdatable
         Need(LeftButton, nameof(LeftButton)).OnClick.AddListener(PreviousPart);
         Need(RightButton, nameof(RightButton)).OnClick.AddListener(NextPart);
         Need(CloseButton, nameof(CloseButton)).OnClick.AddListener(StartUp.ShowMenu);
+    }
+
+    /// <summary>Buys the next slot; the view glides up to it, so it is the slot worked on and the button hangs over it again.</summary>
+    private void BuySlot()
+    {
+        int slots = GlobalSettings.MachineData.Slots;
+        GlobalSettings.BuySlot();
+        if (GlobalSettings.MachineData.Slots > slots)
+        {
+            NeedCamera().GetComponent<CameraControllerUI>()?.GlideTo(slots);
+        }
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
