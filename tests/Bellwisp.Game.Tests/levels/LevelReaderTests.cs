@@ -47,6 +47,8 @@ public sealed class LevelReaderTests
         { "huge coordinate", Level("""{ "type": "peg", "position": [§1e300, 5] }"""), "pieces[1].position[0]", "must be from -10000 to 10000, got 1e300" },
         { "beyond a double", Level("""{ "type": "peg", "position": [3, §1e999] }"""), "pieces[1].position[1]", "the number 1e999 is too large" },
         { "zero size", Level("""{ "type": "wall", "position": [0, 5], "size": [§0, 2] }"""), "pieces[1].size[0]", "must be greater than 0" },
+        { "radius that is 0 as a float", Level("""{ "type": "peg", "position": [0, 5], "radius": §1e-50 }"""), "pieces[1].radius", "must be greater than 0 and at most 100, got 1e-50" },
+        { "size that is 0 as a float", Level("""{ "type": "wall", "position": [0, 5], "size": [4, §1e-46] }"""), "pieces[1].size[1]", "must be greater than 0 and at most 1000, got 1e-46" },
         { "negative hit points", Level("""{ "type": "block", "position": [0, 5], "hp": §-3 }"""), "pieces[1].hp", "must be greater than 0" },
         { "fraction of a score", Level("""{ "type": "block", "position": [0, 5], "score": §1.5 }"""), "pieces[1].score", "expected a whole number, got 1.5" },
         { "text for a flag", Level("""{ "type": "peg", "position": [0, 5], "hookable": §"yes" }"""), "pieces[1].hookable", "expected true or false" },

@@ -163,8 +163,10 @@ public static class LevelReader
             {
                 throw Error(node, place, $"the number {MessageText.Short(node.Text!)} is too large");
             }
-            bool low = field.MinExclusive ? value <= field.Min : value < field.Min;
-            if (low || value > field.Max)
+            // A number the piece keeps as a float is checked as that float: 1e-50 is above 0 only as a double.
+            double kept = field.Kind == FieldKind.WholeNumber ? value : (float)value;
+            bool low = field.MinExclusive ? kept <= field.Min : kept < field.Min;
+            if (low || kept > field.Max)
             {
                 string range = field.MinExclusive
                     ? $"greater than {Format(field.Min)} and at most {Format(field.Max)}"
