@@ -83,6 +83,20 @@ public sealed class EditingTests : IDisposable
         Assert.Equal(90f, block.Rotation);
     }
 
+    [Fact]
+    public void A_small_piece_dragged_from_its_middle_moves_and_from_its_edge_resizes()
+    {
+        // The peg's radius (0.75) is well inside the resize handle's reach, which sits on its right edge.
+        var (level, _) = _run.Run(2.0,
+            Tap(0.2, ScreenOf(Peg)),
+            Drag(0.4, ScreenOf(Peg), ScreenOf(Peg + new Vector2(2.3f, 3.1f))),
+            Drag(1.0, ScreenOf(Peg + new Vector2(2.5f + 0.75f, 3f)), ScreenOf(Peg + new Vector2(2.5f + 2f, 3f))));
+
+        var peg = level.Pieces[_run.PegIndex];
+        Assert.Equal(Peg + new Vector2(2.5f, 3f), peg.Position);
+        Assert.Equal(2f, peg.Radius);
+    }
+
     public static TheoryData<string[], Func<LevelPiece, object>, object> FieldSteps => new()
     {
         { ["hpUpButton"], p => p.HitPoints, 25f },

@@ -880,17 +880,24 @@ public sealed class EditorScreen : GameStateFollower, IUpdatable
     private Gesture? HandleAt(Vector2 screen)
     {
         var piece = Need(Level).Pieces[_selection[0]];
-        if (PieceHandles.SizeField(piece.Type) is not null
-            && Vector2.Distance(screen, ResizeHandlePoint(piece)) <= EditorArt.HandleReach * UiScale)
+        // On a small piece a handle's reach covers its middle: a press nearer the middle than the handle moves it.
+        var middle = View.ToScreen(PieceShape.Of(piece).Center, ScreenSize);
+        float reach = EditorArt.HandleReach * UiScale;
+        if (PieceHandles.SizeField(piece.Type) is not null && Reaches(screen, ResizeHandlePoint(piece), middle, reach))
         {
             return Gesture.Resize;
         }
-        if (PieceHandles.RotationField(piece.Type) is not null
-            && Vector2.Distance(screen, TurnHandlePoint(piece)) <= EditorArt.HandleReach * UiScale)
+        if (PieceHandles.RotationField(piece.Type) is not null && Reaches(screen, TurnHandlePoint(piece), middle, reach))
         {
             return Gesture.Turn;
         }
         return null;
+    }
+
+    private static bool Reaches(Vector2 press, Vector2 handle, Vector2 middle, float reach)
+    {
+        float distance = Vector2.Distance(press, handle);
+        return distance <= reach && distance < Vector2.Distance(press, middle);
     }
 
     /// <summary>Where the resize handle of <paramref name="piece"/> is on the screen.</summary>
