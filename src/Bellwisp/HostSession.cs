@@ -216,6 +216,11 @@ public sealed class HostSession : IDisposable
     /// <summary>True once the script's "until" time has passed (never without a script).</summary>
     public bool IsFinished { get; private set; }
 
+    /// <summary>Whether the window's pause (P, or losing the focus) applies to what shows: not to the level editor's
+    /// own screen, where nothing runs in time and the overlay would only hide the level being made; a play-test
+    /// pauses as a level does.</summary>
+    public bool Pausable => StartUp.GameState.Value != GameStateEnum.Editor;
+
     /// <summary>Applies script events that fall due, then runs one engine frame.</summary>
     public void Frame(double unscaledDelta)
     {

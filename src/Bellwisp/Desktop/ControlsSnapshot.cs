@@ -55,6 +55,9 @@ internal sealed class ControlsSnapshot
     /// <summary>Set before reading: a text field of the game takes the keyboard, so P and Space are letters, not the pause and the finger.</summary>
     public bool Typing { get; set; }
 
+    /// <summary>Set before reading: P and losing the focus pause what shows (not the level editor's own screen).</summary>
+    public bool Pausable { get; set; } = true;
+
     /// <summary>Touch points beyond the mouse's own, top-down window pixels; only the first <see cref="TouchCount"/> are down.</summary>
     public Vector2[] Touches { get; } = new Vector2[MaxTouches];
 

@@ -243,6 +243,7 @@ public static class DesktopHost
             engine.Screen.Width = frame.Width;
             engine.Screen.Height = frame.Height;
             snapshot.Typing = engine.Text.Wanted;
+            snapshot.Pausable = session.Pausable;
             RaylibControls.Read(snapshot);
             if (controls.Apply(snapshot, frame))
             {

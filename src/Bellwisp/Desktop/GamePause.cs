@@ -8,7 +8,8 @@ namespace Bellwisp.Desktop;
 /// unless the game changed it meanwhile. The click or key that goes on is not the game's: the finger stays up
 /// until every source of it has been let go. A run that no one plays (a script drives it, or it takes a
 /// screenshot) is not paused by focus at all: no one is at the keyboard, and it must come out the same whatever
-/// other windows do; P still pauses it.
+/// other windows do; P still pauses it. A screen that takes no pause (<see cref="ControlsSnapshot.Pausable"/>) is
+/// paused by neither.
 /// </summary>
 internal sealed class GamePause
 {
@@ -44,7 +45,7 @@ internal sealed class GamePause
             }
             return false;
         }
-        if ((_focusPauses && !controls.Focused) || controls.PausePressed)
+        if (controls.Pausable && ((_focusPauses && !controls.Focused) || controls.PausePressed))
         {
             Pause();
             return false;

@@ -86,6 +86,25 @@ public class GamePauseTests
         Assert.False(pause.IsPaused);
     }
 
+    [Theory]
+    [InlineData(true)]  // P
+    [InlineData(false)] // the window lost focus
+    public void A_screen_that_takes_no_pause_is_paused_neither_by_p_nor_by_focus(bool byKey)
+    {
+        var time = new EngineTime();
+        var muted = new List<bool>();
+        var pause = new GamePause(time, muted.Add);
+        var controls = byKey ? Controls(pause: true) : Controls(focused: false);
+        controls.Pausable = false;
+
+        Assert.True(pause.Update(controls));
+
+        Assert.False(pause.IsPaused);
+        Assert.True(pause.FingerAllowed);
+        Assert.Equal(1f, time.TimeScale);
+        Assert.Empty(muted);
+    }
+
     [Fact]
     public void A_time_scale_the_game_set_while_paused_is_kept()
     {

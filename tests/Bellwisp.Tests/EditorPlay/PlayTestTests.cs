@@ -79,8 +79,10 @@ public sealed class PlayTestTests : DrivenSessionTests, IDisposable
     public void Going_back_from_a_play_test_returns_to_the_editor_with_its_view_and_keeps_nothing(bool byEsc)
     {
         OpenEditor();
+        Assert.False(Session!.Pausable); // the window's pause leaves the editor's own screen alone
         PlayTest.Start(Edited());
         Assert.Equal(GameStateEnum.Game, StartUp.GameState.Value);
+        Assert.True(Session.Pausable); // a play-test pauses as a level does
         FramesUntil(() => Ball != null, 1, "the level to be built");
         // The edited level, built by the level loader: its crate is there and the run's own level is not.
         var root = StartUp.Instance!.CurrentRoot!;
@@ -103,6 +105,7 @@ public sealed class PlayTestTests : DrivenSessionTests, IDisposable
         }
 
         Assert.Equal(GameStateEnum.Editor, StartUp.GameState.Value);
+        Assert.False(Session.Pausable);
         Assert.False(PlayTest.IsOn);
         var end = Assert.Single(_ends);
         Assert.False(end.Completed);

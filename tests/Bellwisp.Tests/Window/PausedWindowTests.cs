@@ -35,5 +35,30 @@ public sealed class PausedWindowTests : IDisposable
         }
     }
 
+    [KeysFact]
+    public void P_in_the_level_editor_leaves_its_screen_as_it_was()
+    {
+        // A new level, never saved: both runs show the same screen, file name included.
+        string levels = _dir.Combine("levels");
+        Directory.CreateDirectory(levels);
+        var shots = new[] { "plain.png", "p.png" }.Select(name =>
+        {
+            string png = _dir.Combine(name);
+            var run = XdotoolRun.RunBellwisp(name == "p.png" ? ["p"] : [], "--edit", "1", "--levels-dir", levels,
+                "--script", _dir.Write("script.json", """{ "until": 4.0, "events": [] }"""), "--screenshot", png);
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+            return PngImage.Load(png);
+        }).ToArray();
+
+        // No overlay, nothing dimmed: every sampled pixel as in the run without P.
+        for (int x = 10; x < 540; x += 33)
+        {
+            for (int y = 10; y < 960; y += 47)
+            {
+                Assert.True(shots[0][x, y] == shots[1][x, y], $"pixel ({x}, {y}) is {shots[1][x, y]} after P, {shots[0][x, y]} without");
+            }
+        }
+    }
+
     private static Raylib_cs.Color Opaque((byte R, byte G, byte B, byte A) p) => new(p.R, p.G, p.B, (byte)255);
 }
