@@ -40,10 +40,13 @@ public static class EditFiles
         return null;
     }
 
+    /// <summary>How the name of an edit session's data dir starts.</summary>
+    public const string DataDirPrefix = "bellwisp-edit-";
+
     /// <summary>Where one edit session keeps its data: a folder of its own under the system's temp folder, made by
     /// <see cref="CreateDataDir"/> and deleted by the session.</summary>
     public static string NewDataDirPath() =>
-        Path.Combine(Path.GetTempPath(), "bellwisp-edit-" + Guid.NewGuid().ToString("N")[..12]);
+        Path.Combine(Path.GetTempPath(), DataDirPrefix + Guid.NewGuid().ToString("N")[..12]);
 
     /// <summary>Makes the session's data dir, readable by its user only.</summary>
     public static void CreateDataDir(string path)

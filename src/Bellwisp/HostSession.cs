@@ -118,6 +118,7 @@ public sealed class HostSession : IDisposable
             if (_editDataDir is not null)
             {
                 EditFiles.CreateDataDir(_editDataDir);
+                StaleEditFolders.RemoveBeside(_editDataDir);
             }
             RunFiles.CheckDataDirFiles(dataDir);
             try

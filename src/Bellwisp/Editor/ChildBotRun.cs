@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using Bellwisp.Bot;
+using Bellwisp.Engine.Storage;
 using Bellwisp.Game.Data.Levels;
 using Bellwisp.Game.Editor;
 
@@ -14,6 +15,9 @@ namespace Bellwisp.Editor;
 internal sealed class ChildBotRun : IBotCheckRun
 {
     public const string StoppedLine = "the bot was stopped";
+
+    /// <summary>How the name of a run's temp folder starts.</summary>
+    public const string FolderPrefix = "bellwisp-bot-check-";
 
     private const string PathFileName = "bot-path.json";
 
@@ -88,21 +92,25 @@ internal sealed class ChildBotRun : IBotCheckRun
     {
         BotCheckResult outcome;
         string? folder = null;
+        DataDirLock? inUse = null;
         try
         {
-            folder = Directory.CreateTempSubdirectory("bellwisp-bot-check-").FullName;
+            folder = Directory.CreateTempSubdirectory(FolderPrefix).FullName;
+            // Held while the run lasts, so that another edit session's clean-up leaves the folder alone.
+            inUse = DataDirLock.Acquire(folder);
             _folder = folder;
             string levelFile = Path.Combine(folder, LevelSet.FilePrefix + "1" + LevelSet.FileExtension);
             File.WriteAllText(levelFile, _levelJson);
             string pathFile = Path.Combine(folder, PathFileName);
             outcome = RunChild(folder, pathFile, levelFile);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException)
         {
             outcome = BotCheckResult.Failed($"the bot could not run: {OneLine(e.Message)}");
         }
         finally
         {
+            inUse?.Dispose();
             if (folder is not null)
             {
                 TryDelete(folder);

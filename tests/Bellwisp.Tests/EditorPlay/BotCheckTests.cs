@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Bellwisp.Bot;
 using Bellwisp.Editor;
+using Bellwisp.Engine.Storage;
 using Bellwisp.Game;
 using Bellwisp.Game.Editor;
 using Bellwisp.Headless;
@@ -117,6 +118,8 @@ public sealed class BotCheckTests : IDisposable
         }
         check.BeforeFrame(wait: false);
         Assert.Null(run.Result);
+        // Held while the child plays, so that another edit session's start leaves the folder alone.
+        Assert.Throws<StoreException>(() => DataDirLock.Acquire(run.Folder).Dispose());
 
         run.Cancel();
 
