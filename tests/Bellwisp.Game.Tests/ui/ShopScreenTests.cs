@@ -147,17 +147,27 @@ public sealed class ShopScreenTests : IDisposable
         Assert.Equal(0, Shop.Slot);
     }
 
-    [Fact]
-    public void Leaving_the_shop_while_previewing_keeps_the_saved_machine_and_rebuilds_it()
+    [Theory]
+    [InlineData(false)] // the close button
+    [InlineData(true)]  // back (Esc)
+    public void Leaving_the_shop_while_previewing_keeps_the_saved_machine_and_rebuilds_it(bool byBack)
     {
         EnterAt(1);
         StepRight(2);
         var shopMachine = _s.Machine;
 
-        _s.Tap(Shop.CloseButton!);
+        if (byBack)
+        {
+            Assert.True(_s.Engine.Back.TryInvoke(), "back did nothing in the shop");
+        }
+        else
+        {
+            _s.Tap(Shop.CloseButton!);
+        }
         _s.RunFrames(2);
 
         Assert.Equal(GameStateEnum.Menu, StartUp.GameState.Value);
+        Assert.Equal(0, _s.Engine.Back.HandlerCount); // the menu takes no back
         Assert.False(Shop.Canvas!.Enabled);
         Assert.Equal([0, 4], GlobalSettings.MachineData.Parts);
         Assert.Equal([0, 4], SaveSystem.LoadMachine().Parts);

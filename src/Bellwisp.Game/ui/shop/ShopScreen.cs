@@ -38,6 +38,9 @@ public sealed class ShopScreen : GameStateFollower, IUpdatable
 
     private EngineCamera? _camera;
 
+    /// <summary>Back to the menu: the close button, and back (Esc) while the shop shows.</summary>
+    private readonly Action _close = StartUp.ShowMenu;
+
     public Label? Money { get; set; }
 
     public Label? Gems { get; set; }
@@ -148,6 +151,8 @@ public sealed class ShopScreen : GameStateFollower, IUpdatable
     {
         var canvas = Need(_canvas, "canvas");
         canvas.Enabled = state == GameStateEnum.Shop;
+        // Back (Esc) leaves the shop as its close button does.
+        Engine.Back.SetRegistered(_close, canvas.Enabled);
         if (!canvas.Enabled)
         {
             return;
@@ -247,7 +252,7 @@ public sealed class ShopScreen : GameStateFollower, IUpdatable
         });
         Need(LeftButton, nameof(LeftButton)).OnClick.AddListener(PreviousPart);
         Need(RightButton, nameof(RightButton)).OnClick.AddListener(NextPart);
-        Need(CloseButton, nameof(CloseButton)).OnClick.AddListener(StartUp.ShowMenu);
+        Need(CloseButton, nameof(CloseButton)).OnClick.AddListener(_close);
     }
 
     /// <summary>Buys the next slot; the view glides up to it, so it is the slot worked on and the button hangs over it again.</summary>
