@@ -7,7 +7,7 @@ namespace Bellwisp.Engine.Storage;
 
 /// <summary>
 /// The key-value preference store: integer and string values in a readable JSON snapshot (prefs.json)
-/// plus a log (prefs.log) that each flush appends the changed keys to. Main thread only.
+/// plus a log (prefs.log) that each flush adds the changed keys to. Main thread only.
 /// </summary>
 /// <remarks>
 /// The store writes a checksummed record per flush after the last one and syncs it, because the game flushes for
