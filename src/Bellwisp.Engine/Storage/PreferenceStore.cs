@@ -15,10 +15,9 @@ namespace Bellwisp.Engine.Storage;
 /// (the measurements behind the choice: docs/performance.md, "The preference store" and "Fifth round"). The log is
 /// written over zeros laid down ahead of need (<see cref="DiskStoreLog"/>), so the zeros after the records are its
 /// clean end. A crash mid-write leaves a last record that fails its checksum, which loading drops: the old state or
-/// the new one, never a torn one. The log is folded
-/// into the snapshot at open, at dispose and past <see cref="DefaultCompactAfterLogBytes"/>, so after a normal
-/// exit prefs.json alone holds everything. prefs.bak is prefs.json as it was at open, restored when prefs.json
-/// is found damaged.
+/// the new one, never a torn one. The log is folded into the snapshot at open, at dispose and past
+/// <see cref="DefaultCompactAfterLogBytes"/>, so after a normal exit prefs.json alone holds everything. prefs.bak
+/// is prefs.json as it was at open, restored when prefs.json is found damaged.
 /// </remarks>
 public sealed class PreferenceStore : IDisposable
 {
