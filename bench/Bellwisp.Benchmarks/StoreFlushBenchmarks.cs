@@ -58,7 +58,8 @@ public class StoreFlushBenchmarks
         Next(out object probe);
         Save(probe);
         byte[] log = File.ReadAllBytes(Path.Combine(_store.DataDir, PreferenceStore.LogFileName));
-        if (!log.AsSpan().EndsWith(Record(probe)))
+        // The log keeps zeros ahead of its records: the record is the last thing before them.
+        if (!log.AsSpan().TrimEnd((byte)0).EndsWith(Record(probe)))
         {
             throw new InvalidOperationException("The baseline's record is not the one the store's flush appends.");
         }

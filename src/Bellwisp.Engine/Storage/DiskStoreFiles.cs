@@ -15,11 +15,19 @@ internal sealed partial class DiskStoreFiles : IStoreFiles
 
     public void WriteDurably(string path, long offset, ReadOnlySpan<byte> bytes)
     {
-        using var file = new DiskStoreFile(path);
-        file.WriteDurably(offset, bytes);
+        using var handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write);
+        long length = RandomAccess.GetLength(handle);
+        RandomAccess.Write(handle, bytes, offset);
+        long end = offset + bytes.Length;
+        if (length > end)
+        {
+            RandomAccess.SetLength(handle, end);
+        }
+
+        RandomAccess.FlushToDisk(handle);
     }
 
-    public IStoreFile OpenWritable(string path) => new DiskStoreFile(path);
+    public IStoreFile OpenLog(string path) => new DiskStoreLog(path);
 
     public void Move(string source, string destination, bool overwrite) => File.Move(source, destination, overwrite);
 

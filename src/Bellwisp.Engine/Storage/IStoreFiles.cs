@@ -12,8 +12,8 @@ internal interface IStoreFiles
     /// </summary>
     void WriteDurably(string path, long offset, ReadOnlySpan<byte> bytes);
 
-    /// <summary>Opens a file (creating it when missing) to write with <see cref="IStoreFile.WriteDurably"/> until disposed.</summary>
-    IStoreFile OpenWritable(string path);
+    /// <summary>Opens the log (creating it when missing) to write with <see cref="IStoreFile.WriteDurably"/> until disposed.</summary>
+    IStoreFile OpenLog(string path);
 
     /// <summary>Renames in one step; with overwrite, an existing destination is replaced atomically.</summary>
     void Move(string source, string destination, bool overwrite);

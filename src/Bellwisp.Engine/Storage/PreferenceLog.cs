@@ -6,8 +6,9 @@ using System.Text.Json;
 namespace Bellwisp.Engine.Storage;
 
 /// <summary>
-/// The log a flush appends to: one line per flush, the changed keys as a JSON object (null for a
+/// The log a flush writes to: one line per flush, the changed keys as a JSON object (null for a
 /// deleted key), a space, the CRC-32 of that JSON in hex. A line is applied whole or not at all.
+/// The lines may be followed by zeros (the space the log keeps ahead of its records), never by a line.
 /// </summary>
 internal static class PreferenceLog
 {
@@ -33,18 +34,21 @@ internal static class PreferenceLog
     }
 
     /// <summary>
-    /// Applies the records in order and returns the length of the good ones. A bad last record is one a
-    /// crash cut short and is dropped quietly; a bad record with more after it is damage, told in damage.
+    /// Applies the records in order and returns the length of the good ones. Zeros at the end are the log's
+    /// clean end (a line never holds a zero byte: JSON escapes it). A bad last record, with or without zeros
+    /// after it, is one a crash cut short and is dropped quietly; a bad record with more after it is damage,
+    /// told in damage.
     /// </summary>
     public static long Replay(byte[] log, SortedList<string, object> values, out string? damage)
     {
         damage = null;
         var changes = new List<KeyValuePair<string, object?>>();
         var unread = new List<string>();
+        int end = log.AsSpan().LastIndexOfAnyExcept((byte)0) + 1;
         int start = 0;
-        for (int record = 1; start < log.Length; record++)
+        for (int record = 1; start < end; record++)
         {
-            int newline = Array.IndexOf(log, (byte)'\n', start);
+            int newline = Array.IndexOf(log, (byte)'\n', start, end - start);
             if (newline < 0)
             {
                 break;
@@ -54,7 +58,7 @@ internal static class PreferenceLog
             unread.Clear();
             if (!TryRead(log.AsMemory(start, newline - start), changes, unread, out string reason))
             {
-                if (newline + 1 < log.Length)
+                if (newline + 1 < end)
                 {
                     damage = $"record {record} at byte {start}: {reason}";
                 }

@@ -7,16 +7,17 @@ namespace Bellwisp.Engine.Storage;
 
 /// <summary>
 /// The key-value preference store: integer and string values in a readable JSON snapshot (prefs.json)
-/// plus a log (prefs.log) that each flush appends the changed keys to. Main thread only.
+/// plus a log (prefs.log) that each flush adds the changed keys to. Main thread only.
 /// </summary>
 /// <remarks>
-/// The store appends a checksummed record per flush and fsyncs it, because the game flushes for every gem and an
-/// append waits for one disk barrier where a rewrite-and-rename waits for two and a new inode (the measurements
-/// behind the choice: docs/performance.md, "The preference store"). A crash mid-append leaves a last record that
-/// fails its checksum, which loading drops: the old state or the new one, never a torn one. The log is folded
-/// into the snapshot at open, at dispose and past <see cref="DefaultCompactAfterLogBytes"/>, so after a normal
-/// exit prefs.json alone holds everything. prefs.bak is prefs.json as it was at open, restored when prefs.json
-/// is found damaged.
+/// The store writes a checksummed record per flush after the last one and syncs it, because the game flushes for
+/// every gem and such a write waits for one disk barrier where a rewrite-and-rename waits for two and a new inode
+/// (the measurements behind the choice: docs/performance.md, "The preference store" and "Fifth round"). The log is
+/// written over zeros laid down ahead of need (<see cref="DiskStoreLog"/>), so the zeros after the records are its
+/// clean end. A crash mid-write leaves a last record that fails its checksum, which loading drops: the old state or
+/// the new one, never a torn one. The log is folded into the snapshot at open, at dispose and past
+/// <see cref="DefaultCompactAfterLogBytes"/>, so after a normal exit prefs.json alone holds everything. prefs.bak
+/// is prefs.json as it was at open, restored when prefs.json is found damaged.
 /// </remarks>
 public sealed class PreferenceStore : IDisposable
 {
@@ -273,8 +274,8 @@ public sealed class PreferenceStore : IDisposable
         _writer.Reset();
         PreferenceLog.WriteRecord(_buffer, _writer, _values, _changedKeys);
 
-        // At _logLength, not at the file's end: this overwrites what a failed append may have left.
-        (_log ??= _files.OpenWritable(_logPath)).WriteDurably(_logLength, _buffer.WrittenSpan);
+        // At _logLength, not at the file's end: this overwrites what a failed write may have left.
+        (_log ??= _files.OpenLog(_logPath)).WriteDurably(_logLength, _buffer.WrittenSpan);
         _logLength += _buffer.WrittenCount;
         _changedKeys.Clear();
     }
@@ -299,7 +300,7 @@ public sealed class PreferenceStore : IDisposable
         }
 
         bool created = _log is null && !_files.Exists(_logPath);
-        (_log ??= _files.OpenWritable(_logPath)).WriteDurably(0, []);
+        (_log ??= _files.OpenLog(_logPath)).EmptyDurably();
         _logLength = 0;
         if (created)
         {
@@ -349,8 +350,9 @@ public sealed class PreferenceStore : IDisposable
             _logLength = PreferenceLog.Replay(log, _values, out _logDamage);
         }
 
-        // Anything but a good snapshot with an empty log goes into a fresh snapshot at once.
-        if (_compactPending || snapshot is null || log is null || log.Length > 0)
+        // Anything but a good snapshot with an empty log (nothing, or only the zeros ahead of its records) goes
+        // into a fresh snapshot at once.
+        if (_compactPending || snapshot is null || log is null || log.AsSpan().ContainsAnyExcept((byte)0))
         {
             _compactPending = true;
             Save(compact: true);

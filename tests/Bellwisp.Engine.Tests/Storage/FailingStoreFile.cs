@@ -7,5 +7,8 @@ internal sealed class FailingStoreFile(FailingStoreFiles files, IStoreFile file)
 {
     public void WriteDurably(long offset, ReadOnlySpan<byte> bytes) => files.FailWrite(bytes, part => file.WriteDurably(offset, part));
 
+    /// <summary>Empties the file and then fails, as a write of nothing would.</summary>
+    public void EmptyDurably() => files.FailWrite([], _ => file.EmptyDurably());
+
     public void Dispose() => file.Dispose();
 }

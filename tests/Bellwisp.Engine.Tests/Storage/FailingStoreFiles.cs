@@ -28,7 +28,7 @@ public sealed class FailingStoreFiles(FailingStoreFiles.Step failAt, Func<Except
         DiskStoreFiles.Instance.WriteDurably(path, offset, bytes);
     }
 
-    IStoreFile IStoreFiles.OpenWritable(string path) => new FailingStoreFile(this, DiskStoreFiles.Instance.OpenWritable(path));
+    IStoreFile IStoreFiles.OpenLog(string path) => new FailingStoreFile(this, DiskStoreFiles.Instance.OpenLog(path));
 
     /// <summary>Fails as <see cref="WriteDurably"/> does while failing at <see cref="Step.Write"/>.</summary>
     internal void FailWrite(ReadOnlySpan<byte> bytes, Action<ReadOnlySpan<byte>> write)

@@ -18,6 +18,9 @@ public sealed class PreferenceLogTests : IDisposable
         { "a last record that fails its checksum", Record("{\"a\":1}") + Corrupt(Record("{\"a\":2}")), 1 },
         { "only a record cut short", "{\"a\":5} 0b", 0 },
         { "whole records only", Record("{\"a\":1,\"b\":\"x\"}") + Record("{\"a\":4}"), 4 },
+        { "whole records and the zeros kept after them", Record("{\"a\":1}") + Record("{\"a\":2}") + Zeros(300), 2 },
+        { "a record cut short before the zeros", Record("{\"a\":1}") + "{\"a\":3} 0b" + Zeros(300), 1 },
+        { "only zeros", Zeros(300), 0 },
     };
 
     /// <summary>Logs with a bad record before good ones: that is damage, not a crash.</summary>
@@ -26,6 +29,7 @@ public sealed class PreferenceLogTests : IDisposable
         { "wrong checksum", Record("{\"a\":1}") + Corrupt(Record("{\"a\":2}")) + Record("{\"a\":3}") },
         { "no checksum", Record("{\"a\":1}") + "{\"a\":2}\n" + Record("{\"a\":3}") },
         { "wrong shape with a good checksum", Record("{\"a\":1}") + Record("[2]") + Record("{\"a\":3}") },
+        { "zeros before good records", Record("{\"a\":1}") + Zeros(16) + Record("{\"a\":2}") + Record("{\"a\":3}") + Zeros(300) },
     };
 
     /// <summary>Whole records (good checksum) with a value of another kind: a hand edit, not a crash.</summary>
@@ -75,8 +79,8 @@ public sealed class PreferenceLogTests : IDisposable
             Assert.Empty(_log);
         }
 
-        // Opening folded the good records into the snapshot and emptied the log.
-        Assert.Equal(0, new FileInfo(_dir.File(PreferenceStore.LogFileName)).Length);
+        // Opening folded the good records into the snapshot and left no record in the log.
+        Assert.Equal(0, RecordBytes(_dir.File(PreferenceStore.LogFileName)));
         using var reopened = Open();
         Assert.Equal(a, reopened.GetInt("a"));
     }
@@ -148,7 +152,7 @@ public sealed class PreferenceLogTests : IDisposable
             {
                 store.SetInt("a", i);
                 store.Flush();
-                Assert.InRange(new FileInfo(_dir.File(PreferenceStore.LogFileName)).Length, 0, limit);
+                Assert.InRange(RecordBytes(_dir.File(PreferenceStore.LogFileName)), 0, limit);
             }
 
             int inSnapshot = int.Parse(File.ReadAllText(_dir.File(PreferenceStore.FileName))[5..^1]);
@@ -159,6 +163,41 @@ public sealed class PreferenceLogTests : IDisposable
         Assert.Equal(0, new FileInfo(_dir.File(PreferenceStore.LogFileName)).Length);
         Assert.Empty(_log);
     }
+
+    [Fact]
+    public void Flushes_write_the_log_in_place_over_zeros_laid_down_ahead_of_them()
+    {
+        string logPath = _dir.File(PreferenceStore.LogFileName);
+        string copy = Path.Combine(_dir.Path, "copy");
+        var lengths = new HashSet<long>();
+        using (var store = Open())
+        {
+            for (int i = 1; i <= 200; i++)
+            {
+                store.SetInt("a", i);
+                store.SetString("s", new string('s', i));
+                store.Flush();
+                lengths.Add(new FileInfo(logPath).Length);
+            }
+
+            Directory.CreateDirectory(copy);
+            foreach (string name in new[] { PreferenceStore.FileName, PreferenceStore.LogFileName })
+            {
+                File.Copy(_dir.File(name), Path.Combine(copy, name));
+            }
+        }
+
+        // The first flush laid the zeros down; none of the 200 changed the file's size after it.
+        Assert.Equal([DiskStoreLog.GrowthBytes], lengths);
+        using var fromCopy = PreferenceStore.Open(copy, _log.Add);
+        Assert.Equal([new("a", 200), new("s", new string('s', 200))], fromCopy.Entries);
+        Assert.Empty(_log);
+    }
+
+    /// <summary>The log's length without the zeros kept after its records.</summary>
+    private static long RecordBytes(string path) => File.ReadAllBytes(path).AsSpan().LastIndexOfAnyExcept((byte)0) + 1;
+
+    private static string Zeros(int count) => new('\0', count);
 
     private static string Record(string json) => $"{json} {Crc32.HashToUInt32(Encoding.UTF8.GetBytes(json)):x8}\n";
 

@@ -30,7 +30,7 @@ public sealed class ReadOnlyDataDirTests : IDisposable
             "--pref", "LEVEL=5", "--pref", "RATE_US=1", "--pref", "BALLS=80", "--pref", $"MACHINE={Machine}");
         WaitFor(game, () => Count(trace, "\"event\":\"flushed\"") >= 5, "the first saves");
 
-        // The open log takes appends still; the first save that needs a new file in the dir (folding the log
+        // The open log takes saves still; the first save that needs a new file in the dir (folding the log
         // into prefs.json, some 600 gems on) is refused, and from then on every save until the dir is writable.
         MakeReadOnly();
         byte[] snapshot = File.ReadAllBytes(Path.Combine(_dir.DataDir, "prefs.json"));
