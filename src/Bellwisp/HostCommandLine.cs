@@ -255,7 +255,7 @@ public sealed class HostCommandLine
         Root.SetAction(result =>
         {
             HostOptions options = ToOptions(result);
-            string? problem = CheckCombinations(options, result);
+            string? problem = CheckCombinations(options, RecordShaping(result));
             if (problem is not null)
             {
                 return UsageError(problem);
@@ -319,17 +319,30 @@ public sealed class HostCommandLine
         UninstallDesktop = result.GetValue(_uninstallDesktop),
     };
 
-    /// <summary>Options that make no sense together; checked once each option is good on its own.</summary>
-    private string? CheckCombinations(HostOptions options, ParseResult result)
+    /// <summary>The first of the options that shape a recording given on the command line, or null.</summary>
+    private string? RecordShaping(ParseResult result)
+    {
+        foreach (Option option in new Option[] { _recordFrom, _recordSeconds, _recordWidth })
+        {
+            if (result.GetResult(option) is not null)
+            {
+                return option.Name;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Options that make no sense together; checked once each option is good on its own. <paramref name="recordShaping"/>
+    /// is the first option given that shapes a recording (they have defaults, so the options alone do not tell).
+    /// </summary>
+    internal static string? CheckCombinations(HostOptions options, string? recordShaping)
     {
         if (options.RecordPath is null)
         {
-            foreach (Option option in new Option[] { _recordFrom, _recordSeconds, _recordWidth })
+            if (recordShaping is not null)
             {
-                if (result.GetResult(option) is not null)
-                {
-                    return $"{option.Name} shapes the recording of --record; add --record";
-                }
+                return $"{recordShaping} shapes the recording of --record; add --record";
             }
         }
         else if (options.Headless)
@@ -517,11 +530,9 @@ public sealed class HostCommandLine
     private static (int Width, int Height)? ParseSize(ArgumentResult result)
     {
         string text = result.Tokens[0].Value;
-        string[] parts = text.Split('x', 'X');
-        if (parts.Length == 2 && TryPositive(parts[0], out int width) && TryPositive(parts[1], out int height)
-            && width <= MaxSide && height <= MaxSide)
+        if (TryReadSize(text, out var size))
         {
-            return (width, height);
+            return size;
         }
         result.AddError($"--size takes WxH in pixels from 1 to {MaxSide}, e.g. 540x960, got '{ErrorText.Quote(text)}'");
         return null;
@@ -551,13 +562,30 @@ public sealed class HostCommandLine
         return null;
     }
 
+    /// <summary>WxH, each side from 1 to <see cref="MaxSide"/> pixels.</summary>
+    internal static bool TryReadSize(string text, out (int Width, int Height) size)
+    {
+        string[] parts = text.Split('x', 'X');
+        if (parts.Length == 2 && TryPositive(parts[0], out int width) && TryPositive(parts[1], out int height)
+            && width <= MaxSide && height <= MaxSide)
+        {
+            size = (width, height);
+            return true;
+        }
+        size = default;
+        return false;
+    }
+
+    internal static bool TryReadSeed(string text, out int seed) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed);
+
     private static bool TryPositive(string text, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
 
     private static int? ParseSeed(ArgumentResult result)
     {
         string text = result.Tokens[0].Value;
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+        if (TryReadSeed(text, out int seed))
         {
             return seed;
         }

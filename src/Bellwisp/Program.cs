@@ -10,7 +10,10 @@ public static class Program
     public static int Main(string[] args)
     {
         LevelsAhead.Start(args);
-        return new HostCommandLine(Run).Invoke(args);
+        // The everyday starts skip building the full parser; it reads every other command line.
+        return PlainCommandLine.TryRead(args) is { } options
+            ? PlainCommandLine.Run(Run, options)
+            : new HostCommandLine(Run).Invoke(args);
     }
 
     private static int Run(HostOptions options)

@@ -6,20 +6,16 @@ namespace Bellwisp.Desktop;
 /// Asks the X server named by DISPLAY whether it is there before Raylib does: Raylib's window start crashes the
 /// process (SIGSEGV, nothing on stderr) on a DISPLAY that names no server, where it should fail.
 /// </summary>
-internal sealed class X11Display : IDisposable
+internal sealed unsafe class X11Display : IDisposable
 {
-    private readonly CloseDisplay _close;
+    private readonly delegate* unmanaged<nint, int> _close;
     private nint _display;
 
-    private X11Display(CloseDisplay close, nint display)
+    private X11Display(delegate* unmanaged<nint, int> close, nint display)
     {
         _close = close;
         _display = display;
     }
-
-    private delegate nint OpenDisplay(nint name);
-
-    private delegate int CloseDisplay(nint display);
 
     /// <summary>
     /// A connection to the server, to hold until the window is open: an X server resets when its last client
@@ -30,11 +26,12 @@ internal sealed class X11Display : IDisposable
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out nint library))
         {
-            return new X11Display(static _ => 0, 0);
+            return new X11Display(null, 0);
         }
-        // Left loaded: GLFW loads the same library for the window.
-        var open = Marshal.GetDelegateForFunctionPointer<OpenDisplay>(NativeLibrary.GetExport(library, "XOpenDisplay"));
-        var close = Marshal.GetDelegateForFunctionPointer<CloseDisplay>(NativeLibrary.GetExport(library, "XCloseDisplay"));
+        // Left loaded: GLFW loads the same library for the window. Called through plain function pointers: a
+        // delegate for each would have its marshalling stub compiled on this thread, just before the window opens.
+        var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(library, "XOpenDisplay");
+        var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "XCloseDisplay");
         nint display = open(0);
         return display == 0 ? null : new X11Display(close, display);
     }
