@@ -33,7 +33,7 @@ internal static class Results
         {
             rows.Add(("start-up to the first drawn frame", "a bare Raylib window drawing one frame", "not run: no display (run under xvfb-run)"));
         }
-        else if (StartUpTime.Measure(10, game) is { } starts)
+        else if (StartUpTime.Measure(10, [game]) is { } starts)
         {
             foreach (var start in starts)
             {

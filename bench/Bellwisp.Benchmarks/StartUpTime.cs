@@ -9,9 +9,10 @@ namespace Bellwisp.Benchmarks;
 /// bare Raylib program that opens the same window and draws one frame (bench/BareRaylib), both started as
 /// `dotnet X.dll` and timed from the process start to the marker line each prints once its first frame is on
 /// screen, in alternating order. Run it under xvfb-run: `dotnet run -c Release --project bench/Bellwisp.Benchmarks
-/// -- start-up [runs] [Bellwisp.dll]`; a release's executable in place of the dll is started as it is. Both run on a scratch cache folder (XDG_CACHE_HOME); the game is measured once as a start
+/// -- start-up [runs] [GAME ...]`; a release's executable in place of the dll is started as it is. Both run on a scratch cache folder (XDG_CACHE_HOME); the game is measured once as a start
 /// after an earlier one (its start-up JIT profile there) and once as its very first start (the profile deleted
-/// before each run).
+/// before each run). Several games (two builds to compare) run in turns, each paired with a bare run of its own,
+/// so that the machine's load of the minute is the same for both.
 /// </summary>
 internal static class StartUpTime
 {
@@ -22,10 +23,10 @@ internal static class StartUpTime
     private static int s_run;
 
     /// <summary>One line of the command: the medians of the pairs, their ratio, and the lowest and highest pair.</summary>
-    public readonly record struct Figure(string What, double GameMs, double BareMs, double Ratio, double Min, double Max, int Runs)
+    public readonly record struct Figure(string What, string Game, double GameMs, double BareMs, double Ratio, double Min, double Max, int Runs)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"{What}: game {GameMs:0} ms, bare Raylib {BareMs:0} ms, ratio {Ratio:0.00} (median of {Runs} pairs; min {Min:0.00}, max {Max:0.00})");
+            $"{What}, {Game}: game {GameMs:0} ms, bare Raylib {BareMs:0} ms, ratio {Ratio:0.00} (median of {Runs} pairs; min {Min:0.00}, max {Max:0.00})");
     }
 
     public const string AfterEarlierStart = "start-up to the first frame";
@@ -35,9 +36,10 @@ internal static class StartUpTime
     public static int Run(string[] args)
     {
         int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
-        // Another build of the game can be measured in its place (an older one, to compare).
-        string game = args.Length > 2 ? Path.GetFullPath(args[2]) : Path.Combine(AppContext.BaseDirectory, "Bellwisp.dll");
-        List<Figure>? figures = Measure(runs, game);
+        // Other builds of the game can be measured in its place (an older one, to compare).
+        string[] games = args.Length > 2 ? [.. args.Skip(2).Select(Path.GetFullPath)] : [Path.Combine(AppContext.BaseDirectory, "Bellwisp.dll")];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start-up: {runs} pairs a game and kind, {Environment.ProcessorCount} cores, load {Load()}"));
+        List<Figure>? figures = Measure(runs, games);
         if (figures is null)
         {
             return 1;
@@ -49,8 +51,8 @@ internal static class StartUpTime
         return 0;
     }
 
-    /// <summary>Both kinds of start, or null (and a line on stderr) when the bare program is not built.</summary>
-    public static List<Figure>? Measure(int runs, string game)
+    /// <summary>Both kinds of start of each game, or null (and a line on stderr) when the bare program is not built.</summary>
+    public static List<Figure>? Measure(int runs, IReadOnlyList<string> games)
     {
         string bench = AppContext.BaseDirectory;
         // Built beside this project (see the csproj), in the same configuration.
@@ -67,9 +69,12 @@ internal static class StartUpTime
             string cache = Path.Combine(scratch, "cache");
             // One of each first, unmeasured: the disk cache and the X server warm up, and the profile is written.
             Time(bare, [], cache);
-            Time(game, GameArgs(scratch), cache);
-            var figures = new List<Figure> { Pairs(AfterEarlierStart, runs, () => Time(game, GameArgs(scratch), cache), () => Time(bare, [], cache)) };
-            figures.Add(Pairs(FirstStartEver, runs, () =>
+            foreach (string game in games)
+            {
+                Time(game, GameArgs(scratch), cache);
+            }
+            var figures = Pairs(AfterEarlierStart, runs, games, game => Time(game, GameArgs(scratch), cache), () => Time(bare, [], cache));
+            figures.AddRange(Pairs(FirstStartEver, runs, games, game =>
             {
                 // Only the game's own folder: Mesa keeps its shader cache beside it, for both programs.
                 string own = Path.Combine(cache, DataDirs.FolderName);
@@ -87,26 +92,41 @@ internal static class StartUpTime
         }
     }
 
-    private static Figure Pairs(string what, int runs, Func<double> game, Func<double> bare)
+    /// <summary><paramref name="runs"/> pairs of each game with a bare run, the games in turns (their order turning each
+    /// round) and, within a pair, which goes first alternating.</summary>
+    private static List<Figure> Pairs(string what, int runs, IReadOnlyList<string> games, Func<string, double> game, Func<double> bare)
     {
-        var gameMs = new List<double>();
-        var bareMs = new List<double>();
+        var gameMs = games.Select(_ => new List<double>()).ToArray();
+        var bareMs = games.Select(_ => new List<double>()).ToArray();
         for (int i = 0; i < runs; i++)
         {
-            if (i % 2 == 0)
+            for (int turn = 0; turn < games.Count; turn++)
             {
-                gameMs.Add(game());
-                bareMs.Add(bare());
-            }
-            else
-            {
-                bareMs.Add(bare());
-                gameMs.Add(game());
+                int g = (turn + i) % games.Count;
+                if ((i + turn) % 2 == 0)
+                {
+                    gameMs[g].Add(game(games[g]));
+                    bareMs[g].Add(bare());
+                }
+                else
+                {
+                    bareMs[g].Add(bare());
+                    gameMs[g].Add(game(games[g]));
+                }
             }
         }
-        var ratios = gameMs.Zip(bareMs, (g, b) => g / b).ToList();
-        return new Figure(what, Median(gameMs), Median(bareMs), Median(ratios), ratios.Min(), ratios.Max(), runs);
+        var figures = new List<Figure>();
+        for (int g = 0; g < games.Count; g++)
+        {
+            var ratios = gameMs[g].Zip(bareMs[g], (a, b) => a / b).ToList();
+            figures.Add(new Figure(what, games[g], Median(gameMs[g]), Median(bareMs[g]), Median(ratios), ratios.Min(), ratios.Max(), runs));
+        }
+        return figures;
     }
+
+
+    private static string Load() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
     private static string[] GameArgs(string scratch)
     {
