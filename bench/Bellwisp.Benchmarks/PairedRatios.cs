@@ -15,7 +15,9 @@ namespace Bellwisp.Benchmarks;
 /// frame's code has got decides the figure; `--tiered` keeps them on and warms up for
 /// <see cref="TieredWarmupSeconds"/> of each scene first: the JIT promotes code only after it has seen no new
 /// compilations for a while, so a warm-up is a matter of time, not of frames). Times are the thread's CPU time (what other processes take is not in it) and wall time.
-/// `ratios [BLOCKS]`.
+/// Every row is measured in several rounds, each from a fresh set-up of the same seeded scene, the rows in turns;
+/// the figure is the median of all the rounds' blocks, and each round's own median is shown beside it, so that a
+/// row that moves with the machine's load shows it. `ratios [BLOCKS] [--rounds N]` (40 blocks, 3 rounds).
 /// </summary>
 internal static class PairedRatios
 {
@@ -29,7 +31,9 @@ internal static class PairedRatios
     public static int Run(string[] args)
     {
         bool tiered = args.Contains("--tiered");
-        int blocks = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal))
+        int at = Array.IndexOf(args, "--rounds");
+        int rounds = at > 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 3;
+        int blocks = args.Skip(1).Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (at < 0 || i + 1 != at + 1))
             .Select(a => int.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault(40);
         if (!tiered && Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0")
         {
@@ -55,80 +59,111 @@ internal static class PairedRatios
         // Blocks, or (negative) seconds.
         double warmup = tiered ? -TieredWarmupSeconds : 3;
         int heaviest = HeaviestLevel();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ratios: {blocks} blocks a side after {(tiered ? $"{TieredWarmupSeconds} s of blocks" : $"{warmup} blocks")} each, JIT {(tiered ? "tiered (default)" : "DOTNET_TieredCompilation=0")}, .NET {Environment.Version}, {Environment.ProcessorCount} cores, load {Load()}"));
-        Console.WriteLine("| What | Baseline in the same run | Side, median (thread CPU) | Baseline, median | Ratio, thread CPU: median (spread of blocks) | Ratio, wall |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        // The gem saves' fsyncs wait on a disk that other work shares, and a frame after such a wait runs slower
+        // (the baseline's too, in the next block): in memory the saves cost their own work and no wait.
+        string? memory = Directory.Exists(MemoryFolder) ? MemoryFolder : null;
+        // 50 saves a block: at 20 the disk's spells of other work moved the median by up to 9 % between runs.
+        const int Saves = 50;
+        var rows = new List<Row>();
         foreach (int level in new[] { 1, heaviest }.Distinct())
         {
-            var bench = new LevelFrameBenchmarks { Level = level, Copies = 1 };
-            bench.Setup();
-            try
+            rows.Add(new Row($"a headless frame of level {level} at the tower", "Aether stepping the same bodies alone", "frame", () =>
             {
-                Report($"a headless frame of level {level} at the tower", "Aether stepping the same bodies alone", "frame",
-                    Measure(blocks, warmup, HeadlessFrameBenchmark.Batch, bench.GameFrame, bench.AetherStep, bench.CopyWorld));
-            }
-            finally
-            {
-                bench.Cleanup();
-            }
+                var bench = new LevelFrameBenchmarks { Level = level, Copies = 1 };
+                bench.Setup();
+                return (HeadlessFrameBenchmark.Batch, bench.GameFrame, bench.AetherStep, bench.CopyWorld, bench.Cleanup);
+            }));
         }
+        rows.Add(new Row($"a headless menu frame, 100 balls in 10 slots (its data dir in {memory ?? Path.GetTempPath()})", "the same", "frame", () =>
         {
-            // The gem saves' fsyncs wait on a disk that other work shares, and a frame after such a wait runs slower
-            // (the baseline's too, in the next block): in memory the saves cost their own work and no wait.
-            string? memory = Directory.Exists(MemoryFolder) ? MemoryFolder : null;
             var bench = new MenuFrameBenchmarks { Balls = 100, DataParent = memory };
             bench.Setup();
-            try
-            {
-                Report($"a headless menu frame, 100 balls in 10 slots (its data dir in {memory ?? Path.GetTempPath()})", "the same", "frame",
-                    Measure(blocks, warmup, HeadlessFrameBenchmark.Batch, bench.GameFrame, bench.AetherStep, bench.CopyWorld));
-            }
-            finally
-            {
-                bench.Cleanup();
-            }
-        }
+            return (HeadlessFrameBenchmark.Batch, bench.GameFrame, bench.AetherStep, bench.CopyWorld, bench.Cleanup);
+        }));
+        rows.Add(new Row($"one store flush (a gem's save), in {Path.GetTempPath()}", "a bare append + fsync of the same bytes in the same folder", "save", () =>
         {
-            // 50 saves a block: at 20 the disk's spells of other work moved the median by up to 9 % between runs.
-            const int Saves = 50;
             var bench = new StoreFlushBenchmarks { Change = "machine" };
             bench.Setup();
-            try
+            return (Saves, () =>
             {
-                Report($"one store flush (a gem's save), in {Path.GetTempPath()}", "a bare append + fsync of the same bytes in the same folder", "save",
-                    Measure(blocks, warmup, Saves, () =>
-                    {
-                        for (int i = 0; i < Saves; i++)
-                        {
-                            bench.StoreFlush();
-                        }
-                    }, () =>
-                    {
-                        for (int i = 0; i < Saves; i++)
-                        {
-                            bench.BareAppendFsync();
-                        }
-                    }, null));
-            }
-            finally
+                for (int i = 0; i < Saves; i++)
+                {
+                    bench.StoreFlush();
+                }
+            }, () =>
             {
-                bench.Cleanup();
+                for (int i = 0; i < Saves; i++)
+                {
+                    bench.BareAppendFsync();
+                }
+            }, null, bench.Cleanup);
+        }));
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ratios: {rounds} rounds of {blocks} blocks a side after {(tiered ? $"{TieredWarmupSeconds} s of blocks" : $"{warmup} blocks")} each, JIT {(tiered ? "tiered (default)" : "DOTNET_TieredCompilation=0")}, .NET {Environment.Version}, {Environment.ProcessorCount} cores, load {Load()}"));
+        // Each round measures every row afresh from the same start (the scenes are seeded), the rows in turns: a
+        // spell of load on the machine falls on every row's share of a round rather than on one row.
+        for (int round = 0; round < rounds; round++)
+        {
+            foreach (Row row in rows)
+            {
+                var (perBlock, side, baseline, before, cleanup) = row.Setup();
+                try
+                {
+                    Measure(row.Samples, blocks, warmup, perBlock, side, baseline, before);
+                    row.PerBlock = perBlock;
+                }
+                finally
+                {
+                    cleanup();
+                }
             }
+        }
+        Console.WriteLine("| What | Baseline in the same run | Side, median (thread CPU) | Baseline, median | Ratio, thread CPU: median (spread of blocks) | Ratio, wall | Medians of the rounds |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
+        foreach (Row row in rows)
+        {
+            Report(row);
         }
         return 0;
     }
 
-    private readonly record struct Result(double SideCpu, double BaseCpu, double CpuRatio, double CpuLow, double CpuHigh, double WallRatio, double WallLow, double WallHigh, int PerBlock);
+    /// <summary>One row of the table: how to set up its two sides, and the blocks measured over the rounds.</summary>
+    private sealed class Row(string what, string baseline, string unit,
+        Func<(int PerBlock, Action Side, Action Baseline, Action? Before, Action Cleanup)> setup)
+    {
+        public string What { get; } = what;
+
+        public string Baseline { get; } = baseline;
+
+        public string Unit { get; } = unit;
+
+        public Func<(int PerBlock, Action Side, Action Baseline, Action? Before, Action Cleanup)> Setup { get; } = setup;
+
+        public Samples Samples { get; } = new();
+
+        public int PerBlock { get; set; }
+    }
+
+    /// <summary>Each block's ratios and the two sides' CPU time per operation, and each round's median ratio.</summary>
+    private sealed class Samples
+    {
+        public List<double> Cpu { get; } = [];
+
+        public List<double> Wall { get; } = [];
+
+        public List<double> SideCpu { get; } = [];
+
+        public List<double> BaseCpu { get; } = [];
+
+        public List<double> RoundMedians { get; } = [];
+    }
 
     /// <summary>Blocks of <paramref name="side"/> and <paramref name="baseline"/> in turns, each a run of
     /// <paramref name="perBlock"/> operations; <paramref name="before"/> runs untimed before each pair.</summary>
-    private static Result Measure(int blocks, double warmup, int perBlock, Action side, Action baseline, Action? before)
+    private static void Measure(Samples samples, int blocks, double warmup, int perBlock, Action side, Action baseline, Action? before)
     {
         var cpu = new List<double>();
-        var wall = new List<double>();
-        var sideCpu = new List<double>();
-        var baseCpu = new List<double>();
         // A warm-up given in seconds (negative) runs blocks until that much time has passed.
         var warming = Stopwatch.StartNew();
         int warmBlocks = warmup >= 0 ? (int)warmup : int.MaxValue;
@@ -160,18 +195,22 @@ internal static class PairedRatios
             if (b >= warmBlocks)
             {
                 cpu.Add(sCpu / bCpu);
-                wall.Add(sWall / bWall);
-                sideCpu.Add(sCpu / perBlock);
-                baseCpu.Add(bCpu / perBlock);
+                samples.Wall.Add(sWall / bWall);
+                samples.SideCpu.Add(sCpu / perBlock);
+                samples.BaseCpu.Add(bCpu / perBlock);
             }
         }
-        return new Result(Median(sideCpu), Median(baseCpu), Median(cpu), Quantile(cpu, 0.1), Quantile(cpu, 0.9),
-            Median(wall), Quantile(wall, 0.1), Quantile(wall, 0.9), perBlock);
+        samples.Cpu.AddRange(cpu);
+        samples.RoundMedians.Add(Median(cpu));
     }
 
-    private static void Report(string what, string baseline, string unit, Result r) =>
+    private static void Report(Row row)
+    {
+        Samples s = row.Samples;
+        string rounds = string.Join(", ", s.RoundMedians.Select(m => m.ToString("F2", CultureInfo.InvariantCulture)));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {what} | {baseline} | {r.SideCpu / 1000:F1} µs/{unit} | {r.BaseCpu / 1000:F1} µs/{unit} | {r.CpuRatio:F2} ({r.CpuLow:F2}–{r.CpuHigh:F2}) | {r.WallRatio:F2} ({r.WallLow:F2}–{r.WallHigh:F2}) |"));
+            $"| {row.What} | {row.Baseline} | {Median(s.SideCpu) / 1000:F1} µs/{row.Unit} | {Median(s.BaseCpu) / 1000:F1} µs/{row.Unit} | {Median(s.Cpu):F2} ({Quantile(s.Cpu, 0.1):F2}–{Quantile(s.Cpu, 0.9):F2}) | {Median(s.Wall):F2} ({Quantile(s.Wall, 0.1):F2}–{Quantile(s.Wall, 0.9):F2}) | {rounds} |"));
+    }
 
     private static double Median(List<double> values) => Quantile(values, 0.5);
 

@@ -14,6 +14,10 @@ internal static class Results
 {
     public const string Command = "results";
 
+    /// <summary>Pairs of each kind of window start: single pairs spread by a third on a busy machine, and the median
+    /// of 10 moved by 0.1 between runs.</summary>
+    private const int StartPairs = 20;
+
     public static int Run(string[] args)
     {
         string game = args.Skip(1).FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal) && !int.TryParse(a, CultureInfo.InvariantCulture, out _)) is { } given
@@ -27,13 +31,13 @@ internal static class Results
         foreach (var figure in HeadlessRuns.Measure(rounds, [game], dir: null, HeadlessRuns.Scenes))
         {
             rows.Add(($"{figure.Scene.Name}, whole process, data dir on {HeadlessRuns.FileSystemOf(Path.GetTempPath())}", "real time",
-                string.Create(CultureInfo.InvariantCulture, $"{figure.TimesRealTime:0}× ({figure.MedianMs:0} ms, median of {rounds})")));
+                string.Create(CultureInfo.InvariantCulture, $"{figure.TimesRealTime:0}× ({figure.MedianMs:0} ms, median of {figure.Runs}; CPU {figure.CpuMs:0} ms)")));
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             rows.Add(("start-up to the first drawn frame", "a bare Raylib window drawing one frame", "not run: no display (run under xvfb-run)"));
         }
-        else if (StartUpTime.Measure(10, [game]) is { } starts)
+        else if (StartUpTime.Measure(StartPairs, [game]) is { } starts)
         {
             foreach (var start in starts)
             {
@@ -75,10 +79,10 @@ internal static class Results
         foreach (string line in output.Split('\n'))
         {
             string[] cells = line.Split('|');
-            // | what | baseline | side | base | ratio, thread CPU | ratio, wall |
-            if (cells.Length == 8 && !line.StartsWith("|---", StringComparison.Ordinal) && !line.StartsWith("| What", StringComparison.Ordinal))
+            // | what | baseline | side | base | ratio, thread CPU | ratio, wall | medians of the rounds |
+            if (cells.Length == 9 && !line.StartsWith("|---", StringComparison.Ordinal) && !line.StartsWith("| What", StringComparison.Ordinal))
             {
-                yield return (cells[1].Trim(), cells[2].Trim(), $"{cells[5].Trim()} (thread CPU; {cells[3].Trim()} against {cells[4].Trim()})");
+                yield return (cells[1].Trim(), cells[2].Trim(), $"{cells[5].Trim()} (thread CPU; {cells[3].Trim()} against {cells[4].Trim()}; rounds {cells[7].Trim()})");
             }
         }
     }

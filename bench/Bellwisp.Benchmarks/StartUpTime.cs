@@ -23,10 +23,10 @@ internal static class StartUpTime
     private static int s_run;
 
     /// <summary>One line of the command: the medians of the pairs, their ratio, and the lowest and highest pair.</summary>
-    public readonly record struct Figure(string What, string Game, double GameMs, double BareMs, double Ratio, double Min, double Max, int Runs)
+    public readonly record struct Figure(string What, string Game, double GameMs, double BareMs, double Ratio, double Low, double High, int Runs)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"{What}, {Game}: game {GameMs:0} ms, bare Raylib {BareMs:0} ms, ratio {Ratio:0.00} (median of {Runs} pairs; min {Min:0.00}, max {Max:0.00})");
+            $"{What}, {Game}: game {GameMs:0} ms, bare Raylib {BareMs:0} ms, ratio {Ratio:0.00} (median of {Runs} pairs; the middle half {Low:0.00}–{High:0.00})");
     }
 
     public const string AfterEarlierStart = "start-up to the first frame";
@@ -119,7 +119,7 @@ internal static class StartUpTime
         for (int g = 0; g < games.Count; g++)
         {
             var ratios = gameMs[g].Zip(bareMs[g], (a, b) => a / b).ToList();
-            figures.Add(new Figure(what, games[g], Median(gameMs[g]), Median(bareMs[g]), Median(ratios), ratios.Min(), ratios.Max(), runs));
+            figures.Add(new Figure(what, games[g], Median(gameMs[g]), Median(bareMs[g]), Median(ratios), Quantile(ratios, 0.25), Quantile(ratios, 0.75), runs));
         }
         return figures;
     }
@@ -177,5 +177,11 @@ internal static class StartUpTime
         var sorted = values.Order().ToList();
         int n = sorted.Count;
         return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    private static double Quantile(List<double> values, double q)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[(int)Math.Round(q * (sorted.Length - 1))];
     }
 }
