@@ -36,7 +36,6 @@ public static class Program
             {
                 return HeadlessHost.Run(options);
             }
-            StartUpProfile.Start();
             return DesktopHost.Run(options, static () => new GameEngine(WallClock.System()));
         }
         catch (HostStartException e)

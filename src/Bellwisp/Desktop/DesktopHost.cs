@@ -26,7 +26,8 @@ public static class DesktopHost
     /// and neither needs the other: the window must open on this thread, so the game is built on a worker,
     /// inside the engine's main-thread context so that whatever it awaits resumes in the frame loop here.
     /// A start error of the session wins over a missing display, as when they ran one after the other. The
-    /// engine is made on that worker too: making it (its scene, physics world and UI) held up the window's opening.
+    /// engine is made on that worker too: making it (its scene, physics world and UI) held up the window's opening;
+    /// so is the start-up profile started, and the log's stream made, which the first frame would otherwise make.
     /// </summary>
     public static int Run(HostOptions options, Func<GameEngine> makeEngine)
     {
@@ -34,11 +35,15 @@ public static class DesktopHost
         ArgumentNullException.ThrowIfNull(makeEngine);
         var building = Task.Run(() =>
         {
+            StartUpProfile.Start();
             GameEngine engine = makeEngine();
+            HostSession session;
             using (engine.EnterMainThread())
             {
-                return new HostSession(options, engine);
+                session = new HostSession(options, engine);
             }
+            _ = Console.Error;
+            return session;
         });
         // The font's glyphs are rasterised beside both: only their upload needs the window.
         var rasterising = Task.Run(HostFont.Rasterise);
