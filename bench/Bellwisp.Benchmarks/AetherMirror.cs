@@ -13,10 +13,11 @@ namespace Bellwisp.Benchmarks;
 /// one moment, stepped with nothing of the engine around it: the floor a game frame is measured against.
 /// Gravity is a force per dynamic body with the engine's gravity and that body's own scale, as a bare Aether
 /// user with per-body gravity would write it; trigger fixtures have their contacts switched off before solving.
+/// The world is made as the engine makes its own, with the same broad phase.
 /// </summary>
 public sealed class AetherMirror
 {
-    private readonly World _world = new(AVector2.Zero);
+    private readonly World _world = PhysicsWorld.NewAetherWorld();
     private readonly List<(Body Body, AVector2 Gravity)> _falling = new();
 
     public AetherMirror(GameEngine engine)

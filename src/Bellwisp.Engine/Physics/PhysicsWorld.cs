@@ -53,7 +53,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Core.GameEngine engine)
     {
         Engine = engine;
-        _world = new World(AVector2.Zero);
+        _world = NewAetherWorld();
         Array.Fill(_layerMasks, ~0);
         _contacts = new ContactRecorder(engine);
         _world.ContactManager.BeginContact = _contacts.OnBegin;
@@ -446,6 +446,10 @@ public sealed class PhysicsWorld
         }
         _reattach.Clear();
     }
+
+    /// <summary>An Aether world as the engine makes it: no world gravity, and the broad phase that sweeps for its new
+    /// pairs (<see cref="SweepBroadPhase"/>). A bare copy of a game's world is made the same way.</summary>
+    internal static World NewAetherWorld() => new(new SweepBroadPhase()) { Gravity = AVector2.Zero };
 
     private Body CreateAnchor()
     {
