@@ -7,7 +7,8 @@ namespace Bellwisp.Engine.Physics;
 
 /// <summary>
 /// Aether's broad phase with the new pairs of a step found by a sweep along y instead of a query of its dynamic
-/// tree per moved proxy, which with a hundred balls falling through the machine was a fifth of the whole step.
+/// tree per moved proxy when many proxies moved: with a hundred balls falling through the machine those queries
+/// were a fifth of the whole step. With few moved it queries the tree as Aether's does.
 /// <para>
 /// The tree is still Aether's, fed the same calls in the same order, so its fat boxes, its proxy ids and the
 /// world's own queries and ray casts are as before. Beside it this keeps a copy of every fat box and the live
@@ -19,6 +20,9 @@ namespace Bellwisp.Engine.Physics;
 internal sealed class SweepBroadPhase : IBroadPhase
 {
     private const int NullProxy = -1;
+    // The sweep pays for its sort once at least one live proxy in this many has moved (a hundred balls falling
+    // through the machine); below that (a level's ball among its static pieces) the tree's queries cost less.
+    private const int SweepShare = 16;
 
     private readonly DynamicTree<FixtureProxy> _tree = new();
     private readonly BroadPhaseQueryCallback _treeQuery;
@@ -114,7 +118,7 @@ internal sealed class SweepBroadPhase : IBroadPhase
     public void UpdatePairs(BroadphaseDelegate callback)
     {
         _pairCount = 0;
-        bool ordered = !_orderStale || Reorder();
+        bool ordered = _moveCount * SweepShare >= _orderCount && (!_orderStale || Reorder());
         for (int i = 0; i < _moveCount; i++)
         {
             int id = _moveBuffer[i];
@@ -128,7 +132,7 @@ internal sealed class SweepBroadPhase : IBroadPhase
             }
             else
             {
-                // A box with a NaN has no place in the order: the tree finds its overlaps.
+                // Few moved, or a box with a NaN, which has no place in the order: the tree finds the overlaps.
                 _queryProxyId = id;
                 var aabb = _tree.GetFatAABB(id);
                 _tree.Query(_treeQuery, ref aabb);

@@ -26,7 +26,8 @@ public class SweepBroadPhaseTests
         int pairs = 0;
         for (int step = 0; step < 400; step++)
         {
-            int changes = random.Next(1, 12);
+            // Now and then a crowd moves at once (the sweep), otherwise a few (the tree's queries).
+            int changes = random.Next(4) == 0 ? random.Next(20, 80) : random.Next(1, 12);
             for (int c = 0; c < changes; c++)
             {
                 int kind = live.Count < proxies ? random.Next(10) : random.Next(1, 10);
