@@ -33,6 +33,16 @@ internal sealed class FramePhases
 
     public static IReadOnlyList<string> PhaseNames => Names;
 
+    /// <summary>Clock ticks spent in <paramref name="phase"/> since the last <see cref="Reset"/>.</summary>
+    public long Ticks(string phase) => _ticks[Array.IndexOf(Names, phase)];
+
+    public void Reset()
+    {
+        Array.Clear(_ticks);
+        Array.Clear(_bytes);
+        _frames = 0;
+    }
+
     private void Mark()
     {
         long now = Stopwatch.GetTimestamp();

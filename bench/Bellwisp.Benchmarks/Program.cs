@@ -18,6 +18,10 @@ public static class Program
         {
             return PairedRatios.Run(args);
         }
+        if (args.Length > 0 && args[0] == StepWarmth.Command)
+        {
+            return StepWarmth.Run(args);
+        }
         if (args.Length > 0 && args[0] == FrameDigest.Command)
         {
             return FrameDigest.Run(args);
