@@ -9,6 +9,8 @@ public sealed class KeyInput
     private readonly List<KeyPress> _reported = new();
     private readonly List<KeyPress> _presses = new();
     private readonly object _gate = new();
+    // Set with a report, under the gate: a frame with nothing reported takes no lock.
+    private volatile bool _pending;
 
     public int PressCount => _presses.Count;
 
@@ -33,16 +35,22 @@ public sealed class KeyInput
         lock (_gate)
         {
             _reported.Add(new KeyPress(key, modifiers));
+            _pending = true;
         }
     }
 
     internal void BeginFrame()
     {
         _presses.Clear();
+        if (!_pending)
+        {
+            return;
+        }
         lock (_gate)
         {
             _presses.AddRange(_reported);
             _reported.Clear();
+            _pending = false;
         }
     }
 }

@@ -10,6 +10,8 @@ namespace Bellwisp.Engine.Input;
 public sealed class MouseInput
 {
     private readonly object _gate = new();
+    // Set with a report, under the gate: a frame with nothing reported takes no lock.
+    private volatile bool _pending;
     private float _reportedWheel;
     private Vector2 _reportedWheelAt;
     private bool _reportedHeld;
@@ -34,6 +36,7 @@ public sealed class MouseInput
         {
             _reportedWheel += steps;
             _reportedWheelAt = position;
+            _pending = true;
         }
     }
 
@@ -44,11 +47,18 @@ public sealed class MouseInput
         {
             _reportedHeld = held;
             _reportedHeldAt = position;
+            _pending = true;
         }
     }
 
     internal void BeginFrame()
     {
+        if (!_pending)
+        {
+            // Nothing reported since the last frame: the wheel turned by nothing, the rest stands.
+            WheelSteps = 0f;
+            return;
+        }
         lock (_gate)
         {
             WheelSteps = _reportedWheel;
@@ -56,6 +66,7 @@ public sealed class MouseInput
             _reportedWheel = 0f;
             SecondaryHeld = _reportedHeld;
             SecondaryPosition = _reportedHeldAt;
+            _pending = false;
         }
     }
 }

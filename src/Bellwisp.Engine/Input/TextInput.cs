@@ -10,6 +10,8 @@ public sealed class TextInput
     private readonly List<char> _reported = new();
     private readonly List<char> _typed = new();
     private readonly object _gate = new();
+    // Set with a report, under the gate: a frame with nothing reported takes no lock.
+    private volatile bool _pending;
 
     /// <summary>Characters typed this frame.</summary>
     public int Count => _typed.Count;
@@ -28,6 +30,7 @@ public sealed class TextInput
         lock (_gate)
         {
             _reported.Add(typed);
+            _pending = true;
         }
     }
 
@@ -41,16 +44,22 @@ public sealed class TextInput
             {
                 _reported.Add(c);
             }
+            _pending = true;
         }
     }
 
     internal void BeginFrame()
     {
         _typed.Clear();
+        if (!_pending)
+        {
+            return;
+        }
         lock (_gate)
         {
             _typed.AddRange(_reported);
             _reported.Clear();
+            _pending = false;
         }
     }
 }

@@ -13,6 +13,8 @@ public sealed class TouchInput
     private readonly List<(int Id, Vector2 Position, bool Down)> _events = new();
     private readonly List<(int Id, Vector2 Position, bool Down)> _deferred = new();
     private readonly object _gate = new();
+    // Set with a report or a change carried over to the next frame, under the gate: a frame with neither takes no lock.
+    private volatile bool _pending;
 
     public int TouchCount => _touches.Count;
 
@@ -30,6 +32,7 @@ public sealed class TouchInput
         lock (_gate)
         {
             _events.Add((fingerId, position, true));
+            _pending = true;
         }
     }
 
@@ -39,6 +42,7 @@ public sealed class TouchInput
         lock (_gate)
         {
             _events.Add((fingerId, default, false));
+            _pending = true;
         }
     }
 
@@ -51,6 +55,10 @@ public sealed class TouchInput
         {
             _touches[i] = _touches[i] with { Phase = TouchPhase.Stationary };
         }
+        if (!_pending)
+        {
+            return;
+        }
         lock (_gate)
         {
             for (int e = 0; e < _events.Count; e++)
@@ -61,6 +69,7 @@ public sealed class TouchInput
             // Changes that must show in a later frame (a press and lift inside one frame) carry over.
             _events.AddRange(_deferred);
             _deferred.Clear();
+            _pending = _events.Count > 0;
         }
     }
 
