@@ -29,6 +29,9 @@ public sealed class Camera : Component
     private float _tanY;
     private float _secX;
     private float _secY;
+    // The half field's tangent as WorldToScreenPoint last worked it out (a screen asks for the ball's point every frame).
+    private float _projectFov = float.NaN;
+    private float _projectTan;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -66,13 +69,18 @@ public sealed class Camera : Component
 
     public Vector3 WorldToScreenPoint(Vector3 world, Vector2 screenSize)
     {
-        float tanHalf = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        if (!(FieldOfView == _projectFov))
+        {
+            (_projectTan, _projectFov) = (MathF.Tan(FieldOfView * MathF.PI / 360f), FieldOfView);
+        }
+        float tanHalf = _projectTan;
         float aspect = screenSize.Y == 0 ? 1f : screenSize.X / screenSize.Y;
-        var rotation = Transform.Rotation;
-        var offset = world - Transform.Position;
-        float x = Vector3.Dot(offset, Vector3.Transform(Vector3.UnitX, rotation));
-        float y = Vector3.Dot(offset, Vector3.Transform(Vector3.UnitY, rotation));
-        float z = Vector3.Dot(offset, Vector3.Transform(Vector3.UnitZ, rotation));
+        var transform = Transform;
+        KeepAxes(transform.Rotation);
+        var offset = world - transform.Position;
+        float x = Vector3.Dot(offset, _viewRight);
+        float y = Vector3.Dot(offset, _viewUp);
+        float z = Vector3.Dot(offset, _viewForward);
         if (MathF.Abs(z) < 1e-6f)
         {
             z = 1e-6f;
@@ -95,14 +103,7 @@ public sealed class Camera : Component
         if (transform.Version != _viewVersion || FieldOfView != _viewFov || screen.Width != _viewWidth || screen.Height != _viewHeight)
         {
             // Kept until the camera, its field of view or the screen changes: asked once per decoration per frame.
-            var rotation = transform.Rotation;
-            if (!_hasAxes || !SameBits(rotation, _axesRotation))
-            {
-                _viewRight = Vector3.Transform(Vector3.UnitX, rotation);
-                _viewUp = Vector3.Transform(Vector3.UnitY, rotation);
-                _viewForward = Vector3.Transform(Vector3.UnitZ, rotation);
-                (_axesRotation, _hasAxes) = (rotation, true);
-            }
+            KeepAxes(transform.Rotation);
             _viewPosition = transform.Position;
             if (!(FieldOfView == _viewFov) || screen.Width != _viewWidth || screen.Height != _viewHeight)
             {
@@ -124,6 +125,18 @@ public sealed class Camera : Component
         float x = MathF.Abs(Vector3.Dot(offset, _viewRight));
         float y = MathF.Abs(Vector3.Dot(offset, _viewUp));
         return x - z * _tanX <= radius * _secX && y - z * _tanY <= radius * _secY;
+    }
+
+    /// <summary>The camera's axes for <paramref name="rotation"/>, worked out again only when it turned.</summary>
+    private void KeepAxes(Quaternion rotation)
+    {
+        if (!_hasAxes || !SameBits(rotation, _axesRotation))
+        {
+            _viewRight = Vector3.Transform(Vector3.UnitX, rotation);
+            _viewUp = Vector3.Transform(Vector3.UnitY, rotation);
+            _viewForward = Vector3.Transform(Vector3.UnitZ, rotation);
+            (_axesRotation, _hasAxes) = (rotation, true);
+        }
     }
 
     private static bool SameBits(Quaternion a, Quaternion b) =>
