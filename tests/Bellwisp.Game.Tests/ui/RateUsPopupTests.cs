@@ -118,6 +118,23 @@ public sealed class RateUsPopupTests : IDisposable
     }
 
     [Fact]
+    public void The_row_rests_while_the_popup_is_closed_and_shows_the_fill_as_it_opens_again()
+    {
+        var row = Popup.GetComponentInChildren<StarRow>()!;
+        Popup.SetStar(1);
+        _s.RunFrames(1);
+        Popup.ClosePopup();
+        _s.RunFrames(1);
+        Popup.SetStar(4);
+        _s.RunFrames(2);
+
+        // Opened outside a frame: nothing of the frame's pass has run since.
+        Popup.OnPopupTrigger(PopupEnum.RateUs);
+
+        Assert.Equal([true, true, true, true, false], row.Glyphs.Select(g => g.Color == row.LitColor));
+    }
+
+    [Fact]
     public void Choosing_no_star_turns_the_rate_button_off_again()
     {
         Popup.SetStar(3);
