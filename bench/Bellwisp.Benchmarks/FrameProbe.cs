@@ -13,7 +13,9 @@ namespace Bellwisp.Benchmarks;
 /// Environment: PROBE_FRAMES (default 600) frames measured; PROBE_WARMUP (default 12000) frames run first, so
 /// that the JIT has moved the frame's code to its optimised tier (a few hundred frames leave much of it
 /// unoptimised and time the compiler, not the game); PROBE_GAME_ONLY runs the measured frames and nothing else
-/// (for an instruction count: callgrind's total of a run without them taken from one with them; PROBE_WITHOUT
+/// (for an instruction count: callgrind's total of a run without them taken from one with them, run with
+/// DOTNET_JitEnableOptionalRelocs=0: under valgrind, with the JIT's optional 32-bit relocations on, every method
+/// that makes a call ends up compiled without optimisation, as DOTNET_JitDisasmSummary=1 shows; PROBE_WITHOUT
 /// names per-frame component types to switch off first), PROBE_AETHER_ONLY
 /// steps the bare Aether copy as many times instead; PROBE_DIR a
 /// root for the data dir (e.g. a tmpfs); PROBE_SPEED also prints the fastest dynamic body over a minute; PROBE_UPDATES times each kind of per-frame
