@@ -1,3 +1,4 @@
+using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Scene;
 
 namespace Bellwisp.Engine.Tests.Scene;
@@ -113,6 +114,46 @@ public class LifecycleTests
         // r1 came back after r2 in the list; r0, switched off and on in the pass, waits for the next one.
         Assert.Equal(["r2:OnEnable", "r0:OnDisable", "r0:OnEnable", "r1:Update"], frames[2]);
         Assert.Equal(["r1:Update", "r2:Update", "r0:Update"], frames[3]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_component_that_throws_is_reported_by_name_and_the_pass_goes_on_after_it(bool switchesItselfOff)
+    {
+        var engine = new GameEngine();
+        var errors = new List<string>();
+        engine.Log.Written += (level, text) =>
+        {
+            if (level == LogLevel.Error)
+            {
+                errors.Add(text[..text.IndexOf(" failed", StringComparison.Ordinal)]);
+            }
+        };
+        var log = new List<string>();
+        var root = new GameObject("root");
+        var before = root.AddComponent<Recorder>();
+        var hook = root.AddComponent<UpdateHook>();
+        var after = root.AddComponent<Recorder>();
+        (before.Log, before.Label, after.Log, after.Label) = (log, "before", log, "after");
+        engine.Scene.Instantiate(new Template("root", () => root));
+        engine.RunFrame(TestEngine.Frame);
+        log.Clear();
+
+        hook.OnFixedUpdate = () => throw new InvalidOperationException("fixed");
+        hook.OnUpdate = () =>
+        {
+            if (switchesItselfOff)
+            {
+                hook.Enabled = false;
+            }
+            throw new InvalidOperationException("update");
+        };
+        engine.RunFrame(TestEngine.Frame);
+
+        Assert.Equal(["before:FixedUpdate", "after:FixedUpdate", "before:Update", "after:Update"], log);
+        Assert.Equal(["FixedUpdate of UpdateHook on root", "Update of UpdateHook on root"], errors);
+        Assert.Equal(2, engine.CallbackExceptionCount);
     }
 
     [Fact]
