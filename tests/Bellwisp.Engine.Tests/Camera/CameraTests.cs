@@ -168,4 +168,62 @@ public class CameraTests
             engine.RunFrames(1);
         }
     }
+
+    [Fact]
+    public void A_sphere_kept_out_of_view_gets_the_answer_of_the_plain_view_test_through_every_change()
+    {
+        var engine = TestEngine.Create();
+        var camera = MainCamera(engine);
+        var random = new Random(5);
+        var spheres = new (Vector3 Centre, float Radius)[24];
+        var kept = new UnseenSphere[spheres.Length];
+        for (int i = 0; i < spheres.Length; i++)
+        {
+            spheres[i] = (new Vector3(random.NextSingle() * 120 - 60, random.NextSingle() * 120 - 60, random.NextSingle() * 60 - 20), random.NextSingle() * 4);
+        }
+        int answeredFromKept = 0;
+        for (int round = 0; round < 3000; round++)
+        {
+            switch (random.Next(12))
+            {
+                case 0:
+                    camera.Transform.EulerAngles = new Vector3(random.NextSingle() * 20 - 10, random.NextSingle() * 20 - 10, 0f);
+                    break;
+                case 1:
+                    camera.FieldOfView = 40f + random.NextSingle() * 40f;
+                    break;
+                case 2:
+                    engine.Screen.Width = 400 + random.Next(800);
+                    break;
+                case 3:
+                    camera.FarClip = random.Next(2) == 0 ? 1000f : 30f + random.NextSingle() * 40f;
+                    break;
+                case 4:
+                    // A sphere that moves or grows, and one on the very edge of the view.
+                    int which = random.Next(spheres.Length);
+                    spheres[which] = random.Next(2) == 0
+                        ? (spheres[which].Centre + new Vector3(random.NextSingle() - 0.5f, 0f, 0f), spheres[which].Radius)
+                        : (spheres[which].Centre, spheres[which].Radius * 1.5f);
+                    break;
+                default:
+                    // Mostly small moves, as a camera following the ball makes, now and then a jump.
+                    float step = random.Next(20) == 0 ? 30f : 0.4f;
+                    camera.Transform.Position += new Vector3((random.NextSingle() - 0.5f) * step, (random.NextSingle() - 0.5f) * step, 0f);
+                    break;
+            }
+            for (int i = 0; i < spheres.Length; i++)
+            {
+                bool fromKept = kept[i].Slack > 0f;
+                bool expected = camera.MaySee(spheres[i].Centre, spheres[i].Radius);
+                bool actual = camera.MaySee(spheres[i].Centre, spheres[i].Radius, ref kept[i]);
+                Assert.True(expected == actual, $"round {round}, sphere {i}: {actual} against {expected}");
+                if (fromKept && kept[i].Slack > 0f)
+                {
+                    answeredFromKept++;
+                }
+            }
+        }
+        // The kept answers were put to the test, not only the plain one.
+        Assert.True(answeredFromKept > 10000, $"{answeredFromKept} answers from kept spheres");
+    }
 }
