@@ -139,65 +139,6 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>
-    /// <see cref="MaySee(Vector3, float)"/>, the same answer, for a sphere asked about again and again (a decoration
-    /// off screen, every frame): once out of view it is answered from <paramref name="kept"/> without working the view
-    /// out, while the camera has not turned, its field, clip planes and screen are the same, the sphere has not
-    /// changed and the camera is still nearer to where it found the sphere out of view than the sphere's distance
-    /// beyond the view's nearest plane (less a margin for rounding): a move shifts each plane by at most its length.
-    /// </summary>
-    public bool MaySee(Vector3 centre, float radius, ref UnseenSphere kept)
-    {
-        var transform = Transform;
-        var screen = _screen ??= Engine.Screen;
-        if (kept.Slack > 0f)
-        {
-            if (SameBits(centre, kept.Centre) && radius == kept.Radius && SameBits(transform.Rotation, kept.Rotation)
-                && FieldOfView == kept.FieldOfView && NearClip == kept.NearClip && FarClip == kept.FarClip
-                && screen.Width == kept.Width && screen.Height == kept.Height
-                && Vector3.DistanceSquared(transform.Position, kept.Eye) < kept.Slack * kept.Slack)
-            {
-                return false;
-            }
-            kept.Slack = 0f;
-        }
-        if (MaySee(centre, radius))
-        {
-            return true;
-        }
-        // The view is worked out for this very pose now: how far the sphere lies beyond the plane it is outside of.
-        var offset = centre - _viewPosition;
-        float z = Vector3.Dot(offset, _viewForward);
-        float x = MathF.Abs(Vector3.Dot(offset, _viewRight));
-        float y = MathF.Abs(Vector3.Dot(offset, _viewUp));
-        float beyond = MathF.Max(MathF.Max(NearClip - radius - z, z - FarClip - radius),
-            MathF.Max((x - z * _tanX) / _secX - radius, (y - z * _tanY) / _secY - radius));
-        // Rounding in a later answer stays far below a thousandth of the distances involved.
-        float slack = beyond - 1e-3f * (1f + offset.Length() + MathF.Abs(radius));
-        if (slack > 0f)
-        {
-            kept = new UnseenSphere
-            {
-                Eye = _viewPosition,
-                Centre = centre,
-                Radius = radius,
-                Slack = slack,
-                Rotation = _axesRotation,
-                FieldOfView = _viewFov,
-                NearClip = NearClip,
-                FarClip = FarClip,
-                Width = _viewWidth,
-                Height = _viewHeight,
-            };
-        }
-        return false;
-    }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
     private static bool SameBits(Quaternion a, Quaternion b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)

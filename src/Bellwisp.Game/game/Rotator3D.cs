@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bellwisp.Engine.Camera;
 using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
@@ -27,8 +26,6 @@ public sealed class Rotator3D : Component, IUpdatable
     private bool _started;
     private float _reach = -1f;
     private EngineCamera? _camera;
-    // Off screen, the camera answers from this until it has moved far enough or turned.
-    private UnseenSphere _unseen;
     private EngineTime? _clock;
 
     /// <summary>Rotation rate about x, y and z in degrees per second.</summary>
@@ -86,7 +83,7 @@ public sealed class Rotator3D : Component, IUpdatable
         {
             _reach = Reach();
         }
-        return _camera.MaySee(Transform.Position, _reach + ViewMargin, ref _unseen);
+        return _camera.MaySee(Transform.Position, _reach + ViewMargin);
     }
 
     /// <summary>How far from this object's origin its meshes reach, however it is turned.</summary>
