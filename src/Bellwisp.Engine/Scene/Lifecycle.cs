@@ -128,9 +128,20 @@ internal sealed class Lifecycle
     {
         _updatables.BeginPass();
         var items = _updatables.PassItems;
-        for (int next = 0; next < items.Length;)
+        for (int i = 0; i < items.Length; i++)
         {
-            next = RunFrom(items, next, "Update");
+            var (owner, target) = items[i];
+            if (owner is not null && owner.IsLive && owner.IsStarted)
+            {
+                try
+                {
+                    target();
+                }
+                catch (Exception e)
+                {
+                    _scene.Engine.ReportException(e, owner, "Update");
+                }
+            }
         }
         _updatables.EndPass();
     }
@@ -139,40 +150,22 @@ internal sealed class Lifecycle
     {
         _fixedUpdatables.BeginPass();
         var items = _fixedUpdatables.PassItems;
-        for (int next = 0; next < items.Length;)
+        for (int i = 0; i < items.Length; i++)
         {
-            next = RunFrom(items, next, "FixedUpdate");
-        }
-        _fixedUpdatables.EndPass();
-    }
-
-    /// <summary>Calls the live, started entries from <paramref name="start"/> on; returns where the pass goes on:
-    /// the end, or the entry after one that threw (reported).</summary>
-    /// <remarks>One handler around the loop rather than one per call: a handler inside the loop keeps the loop's
-    /// state in memory on every turn.</remarks>
-    private int RunFrom(ReadOnlySpan<(Component? Owner, Action Target)> items, int start, string callback)
-    {
-        int i = start;
-        // The component called, kept for the report: one that removes itself and then throws has lost its slot.
-        Component? called = null;
-        try
-        {
-            for (; i < items.Length; i++)
+            var (owner, target) = items[i];
+            if (owner is not null && owner.IsLive && owner.IsStarted)
             {
-                var (owner, target) = items[i];
-                if (owner is not null && owner.IsLive && owner.IsStarted)
+                try
                 {
-                    called = owner;
                     target();
                 }
+                catch (Exception e)
+                {
+                    _scene.Engine.ReportException(e, owner, "FixedUpdate");
+                }
             }
-            return i;
         }
-        catch (Exception e)
-        {
-            _scene.Engine.ReportException(e, called, callback);
-            return i + 1;
-        }
+        _fixedUpdatables.EndPass();
     }
 
     /// <summary>Runs OnDisable and OnDestroy for one component and marks it destroyed.</summary>
