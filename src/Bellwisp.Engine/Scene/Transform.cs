@@ -28,6 +28,9 @@ public sealed class Transform
     // pose through its parent's inverse each step, and the parent (a level, the machine) rarely moves.
     private Matrix4x4 _worldToLocal;
     private bool _inverseStale = true;
+    // Whether the built world matrix passes FlatAndBounded's test, kept until the matrix is rebuilt: a level or the
+    // machine is asked for every trail on a ball below it each frame, and its matrix rarely changes.
+    private FlatCheck _flatCheck;
     // Physics components on this object; most transforms have none.
     private List<ITransformListener>? _listeners;
     // Listeners on this transform and everything below it: a subtree without any that is already wholly marked
@@ -113,6 +116,7 @@ public sealed class Transform
                 _localToWorld = Parent is null ? local : local * Parent.LocalToWorldMatrix;
                 _worldDirty = false;
                 _inverseStale = true;
+                _flatCheck = FlatCheck.Unknown;
             }
             return _localToWorld;
         }
@@ -179,10 +183,11 @@ public sealed class Transform
     {
         if (!_worldDirty)
         {
-            var m = _localToWorld;
-            return m.M33 >= 1e-6f && m.M33 <= Bound
-                && Within(new Vector4(m.M11, m.M12, m.M13, m.M14)) && Within(new Vector4(m.M21, m.M22, m.M23, m.M24))
-                && Within(new Vector4(m.M31, m.M32, m.M33, m.M34)) && Within(new Vector4(m.M41, m.M42, m.M43, m.M44));
+            if (_flatCheck == FlatCheck.Unknown)
+            {
+                _flatCheck = BuiltFlatAndBounded(_localToWorld) ? FlatCheck.Passed : FlatCheck.Failed;
+            }
+            return _flatCheck == FlatCheck.Passed;
         }
         var q = _localRotation;
         var s = _localScale;
@@ -194,8 +199,21 @@ public sealed class Transform
             return false;
         }
         return Parent is null || Parent.FlatAndBounded(depth + 1);
+    }
 
-        static bool Within(Vector4 v) => MathF.Abs(v.X) <= Bound && MathF.Abs(v.Y) <= Bound && MathF.Abs(v.Z) <= Bound && MathF.Abs(v.W) <= Bound;
+    /// <summary>The test of <see cref="FlatAndBounded"/> for a built world matrix.</summary>
+    private static bool BuiltFlatAndBounded(in Matrix4x4 m) =>
+        m.M33 >= 1e-6f && m.M33 <= Bound
+        && Within(new Vector4(m.M11, m.M12, m.M13, m.M14)) && Within(new Vector4(m.M21, m.M22, m.M23, m.M24))
+        && Within(new Vector4(m.M31, m.M32, m.M33, m.M34)) && Within(new Vector4(m.M41, m.M42, m.M43, m.M44));
+
+    private static bool Within(Vector4 v) => MathF.Abs(v.X) <= Bound && MathF.Abs(v.Y) <= Bound && MathF.Abs(v.Z) <= Bound && MathF.Abs(v.W) <= Bound;
+
+    private enum FlatCheck : byte
+    {
+        Unknown,
+        Passed,
+        Failed,
     }
 
     public Quaternion Rotation
