@@ -593,11 +593,15 @@ public sealed class Rigidbody2D : Component, ITransformListener
     /// <summary>Records the transforms as in step with the body (after physics wrote them).</summary>
     internal void MarkSynced()
     {
-        SyncedVersion = Transform.Version;
+        // A version is a walk up the chain: colliders on the body's own object share the body's.
+        var transform = Transform;
+        int version = transform.Version;
+        SyncedVersion = version;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            c.SyncedVersion = c.Transform.Version;
+            var own = c.Transform;
+            c.SyncedVersion = ReferenceEquals(own, transform) ? version : own.Version;
         }
     }
 
