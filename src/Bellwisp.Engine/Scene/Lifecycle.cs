@@ -66,8 +66,7 @@ internal sealed class Lifecycle
         }
         else
         {
-            _updatables.Remove(c);
-            _fixedUpdatables.Remove(c);
+            RemoveFromUpdates(c);
             Guard(c, "OnDisable", static x => x.OnDisable());
         }
     }
@@ -168,6 +167,21 @@ internal sealed class Lifecycle
         _fixedUpdatables.EndPass();
     }
 
+    /// <summary>Takes a component that stops being live out of the update lists it was added to. Only those are
+    /// searched: an object switched off (a gem picked up) has mostly components in neither list, and a search
+    /// that finds nothing runs to the end of the list.</summary>
+    private void RemoveFromUpdates(Component c)
+    {
+        if (c is IUpdatable)
+        {
+            _updatables.Remove(c);
+        }
+        if (c is IFixedUpdatable)
+        {
+            _fixedUpdatables.Remove(c);
+        }
+    }
+
     /// <summary>Runs OnDisable and OnDestroy for one component and marks it destroyed.</summary>
     public void DestroyComponent(Component c)
     {
@@ -178,8 +192,7 @@ internal sealed class Lifecycle
         if (c.IsLive)
         {
             c.IsLive = false;
-            _updatables.Remove(c);
-            _fixedUpdatables.Remove(c);
+            RemoveFromUpdates(c);
             Guard(c, "OnDisable", static x => x.OnDisable());
         }
         if (c.IsAwake)
