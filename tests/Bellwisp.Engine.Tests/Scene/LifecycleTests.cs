@@ -116,6 +116,55 @@ public class LifecycleTests
         Assert.Equal(["r1:Update", "r2:Update", "r0:Update"], frames[3]);
     }
 
+    /// <summary>Components in one update list, the other or both, switched off and on by themselves, by their
+    /// object and from inside a pass: each live one keeps exactly one call a frame, and a switched-off one none.</summary>
+    [Fact]
+    public void Components_of_each_kind_switched_off_and_on_keep_one_call_a_frame()
+    {
+        var engine = TestEngine.Create();
+        var root = new GameObject("root");
+        var hook = root.AddComponent<UpdateHook>();
+        var child = new GameObject("child");
+        child.Transform.SetParent(root.Transform);
+        var updates = child.AddComponent<UpdateCounter>();
+        var fixedUpdates = child.AddComponent<FixedUpdateCounter>();
+        var both = child.AddComponent<Recorder>();
+        both.Label = "Recorder";
+        engine.Scene.Instantiate(new Template("root", () => root));
+        engine.RunFrame(TestEngine.Frame);
+
+        var switches = new Action[]
+        {
+            () => { updates.Enabled = false; fixedUpdates.Enabled = false; },
+            () => { updates.Enabled = true; fixedUpdates.Enabled = true; },
+            () => child.SetActive(false),
+            () => child.SetActive(true),
+            () => { child.SetActive(false); child.SetActive(true); },
+        };
+        foreach (var inPass in new[] { false, true })
+        {
+            foreach (var change in switches)
+            {
+                hook.OnUpdate = inPass ? change : null;
+                if (!inPass)
+                {
+                    change();
+                }
+                both.Log.Clear();
+                (updates.Calls, fixedUpdates.Calls) = (0, 0);
+                engine.RunFrame(TestEngine.Frame);
+                hook.OnUpdate = null;
+                both.Log.Clear();
+                (updates.Calls, fixedUpdates.Calls) = (0, 0);
+                engine.RunFrame(TestEngine.Frame);
+                bool live = child.ActiveInHierarchy && updates.Enabled;
+                Assert.Equal(live ? 1 : 0, updates.Calls);
+                Assert.Equal(live ? 1 : 0, fixedUpdates.Calls);
+                Assert.Equal(child.ActiveInHierarchy ? ["Recorder:FixedUpdate", "Recorder:Update"] : [], both.Log);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
