@@ -124,27 +124,31 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get
+        get => WorldPosition(parentPassed: false);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>The world position; <paramref name="parentPassed"/> when the parent is known to pass
+    /// <see cref="FlatAndBounded"/> (found by a child's check that went up through this transform).</summary>
+    private Vector3 WorldPosition(bool parentPassed)
+    {
+        if (!_worldDirty)
         {
-            if (!_worldDirty)
-            {
-                return _localToWorld.Translation;
-            }
-            // The world matrix's translation row is the local one's times the parent's matrix, and the local
-            // one's is 0 + the local position: so this is the very value the whole matrix would hold, without
-            // building it (a body's object is written and then read once per step).
-            if (_positionKept)
-            {
-                return _worldPosition;
-            }
-            var local = _localPosition + Vector3.Zero;
-            _worldPosition = Parent is null ? local
-                : OriginInParent(out var origin) ? origin
-                : (Matrix4x4.CreateTranslation(local) * Parent.LocalToWorldMatrix).Translation;
-            _positionKept = true;
+            return _localToWorld.Translation;
+        }
+        // The world matrix's translation row is the local one's times the parent's matrix, and the local
+        // one's is 0 + the local position: so this is the very value the whole matrix would hold, without
+        // building it (a body's object is written and then read once per step).
+        if (_positionKept)
+        {
             return _worldPosition;
         }
-        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        var local = _localPosition + Vector3.Zero;
+        _worldPosition = Parent is null ? local
+            : OriginInParent(parentPassed, out var origin) ? origin
+            : (Matrix4x4.CreateTranslation(local) * Parent.LocalToWorldMatrix).Translation;
+        _positionKept = true;
+        return _worldPosition;
     }
 
     /// <summary>
@@ -154,15 +158,17 @@ public sealed class Transform
     /// so a coordinate that is not zero comes out as the parent's own; a zero one is +0 when the parent's z axis
     /// has a positive z (a +0 among the terms). Otherwise false, and the product is worked out.
     /// </summary>
-    private bool OriginInParent(out Vector3 origin)
+    private bool OriginInParent(bool parentPassed, out Vector3 origin)
     {
         origin = default;
         var parent = Parent!;
-        if (!(_localPosition == Vector3.Zero) || !parent.FlatAndBounded(0))
+        if (!(_localPosition == Vector3.Zero) || !(parentPassed || parent.FlatAndBounded(0)))
         {
             return false;
         }
-        var p = parent.Position;
+        // A parent whose matrix is not built passed by its own pose and its parent's check (at a depth one more,
+        // which a check from the parent itself passes too): its own shortcut, if it takes one, need not look again.
+        var p = parent.WorldPosition(parentPassed: true);
         if (p.X == 0f || p.Y == 0f || !(MathF.Abs(p.X) <= Bound && MathF.Abs(p.Y) <= Bound && MathF.Abs(p.Z) <= Bound))
         {
             return false;
