@@ -176,18 +176,30 @@ internal sealed class ContactRecorder
             || (host is not null && !ReferenceEquals(host.GameObject, collider.GameObject) && HasHandler(host.GameObject, trigger));
     }
 
+    private const int CollisionHandlers = 1;
+    private const int TriggerHandlers = 2;
+
+    /// <summary>Whether a live component of <paramref name="target"/> handles the kind of contact; the object keeps
+    /// the answer for both kinds until a component is added or destroyed there (asked for every touching contact
+    /// every step).</summary>
     private static bool HasHandler(GameObject target, bool trigger)
     {
-        var components = target.Components;
-        for (int i = 0; i < components.Count; i++)
+        int kinds = target.ContactHandlers;
+        if (kinds < 0)
         {
-            var component = components[i];
-            if (!component.IsDestroyed && (trigger ? component is ITriggerHandler : component is ICollisionHandler))
+            kinds = 0;
+            var components = target.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                return true;
+                var component = components[i];
+                if (!component.IsDestroyed)
+                {
+                    kinds |= (component is ICollisionHandler ? CollisionHandlers : 0) | (component is ITriggerHandler ? TriggerHandlers : 0);
+                }
             }
+            target.ContactHandlers = kinds;
         }
-        return false;
+        return (kinds & (trigger ? TriggerHandlers : CollisionHandlers)) != 0;
     }
 
     private void DeliverTrigger(ContactEventKind kind, Collider2D self, Collider2D other)

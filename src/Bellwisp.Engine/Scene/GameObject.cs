@@ -60,6 +60,10 @@ public sealed class GameObject : EngineObject
 
     internal List<Component> Components => _components;
 
+    /// <summary>A note physics keeps of which contact handlers are among the live components here, or -1 when it
+    /// must be worked out again: set to -1 whenever a component is added or destroyed.</summary>
+    internal int ContactHandlers { get; set; } = -1;
+
     /// <summary>Whether <see cref="HasUiTargets"/> must be worked out again; always set on every ancestor of a
     /// stale object.</summary>
     internal bool UiTargetsStale { get; set; } = true;
@@ -93,6 +97,7 @@ public sealed class GameObject : EngineObject
         var component = new T();
         component.GameObject = this;
         _components.Add(component);
+        ContactHandlers = -1;
         MarkUiTargetsStale();
         if (Scene is not null && ActiveInHierarchy)
         {

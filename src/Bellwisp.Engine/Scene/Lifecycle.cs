@@ -200,6 +200,7 @@ internal sealed class Lifecycle
             Guard(c, "OnDestroy", static x => x.OnDestroy());
         }
         c.IsDestroyed = true;
+        c.GameObject.ContactHandlers = -1;
         _scene.Routines.StopAll(c);
         _scene.Invokes.CancelAll(c);
     }

@@ -39,6 +39,35 @@ public class TriggerTests
         Assert.Equal(6f, ball.Velocity.X, 3);
     }
 
+    /// <summary>Stays are looked for every step while nobody listens; a handler added to either side later, or
+    /// after another was destroyed, hears them from the next step.</summary>
+    [Fact]
+    public void A_handler_added_during_an_overlap_gets_its_stays_from_the_next_step()
+    {
+        var engine = TestEngine.Create();
+        var sensor = PhysicsScene.StaticBox(engine, Vector2.Zero, new Vector2(2f, 4f), "sensor");
+        sensor.IsTrigger = true;
+        var ball = PhysicsScene.Ball(engine, Vector2.Zero, gravityScale: 0f);
+        engine.RunFrames(5);
+
+        var first = sensor.GameObject.AddComponent<ContactLog>();
+        engine.RunFrames(3);
+        Assert.Equal(3, first.OfKind("TriggerStay").Count());
+
+        engine.Scene.DestroyImmediate(first);
+        var second = ball.GameObject.AddComponent<ContactLog>();
+        engine.RunFrames(3);
+        Assert.Equal(3, first.Entries.Count);
+        Assert.Equal(3, second.OfKind("TriggerStay").Count());
+
+        engine.Scene.DestroyImmediate(second);
+        engine.RunFrames(2);
+        var third = sensor.GameObject.AddComponent<ContactLog>();
+        engine.RunFrames(3);
+        Assert.Equal(3, second.Entries.Count);
+        Assert.Equal(3, third.OfKind("TriggerStay").Count());
+    }
+
     [Fact]
     public void Switching_a_sensor_off_ends_the_overlap_and_on_again_starts_it()
     {
