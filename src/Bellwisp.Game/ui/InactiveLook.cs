@@ -10,15 +10,13 @@ namespace Bellwisp.Game.UI;
 /// first pose. A control that would do nothing then no longer looks as if it would act. The button's own grey
 /// tint is left off (<see cref="Button.DisabledColor"/> white), so that its target graphic dims like the rest.
 /// </summary>
-public sealed class InactiveLook : Component, IUpdatable, ICanvasShownListener
+public sealed class InactiveLook : CanvasLook
 {
     /// <summary>What a dimmed graphic's colour is multiplied by.</summary>
     public static readonly Vector4 DimColor = new(0.55f, 0.55f, 0.6f, 0.6f);
 
     private Vector4[] _colors = [];
     private bool _inactive;
-    private Canvas? _canvas;
-    private bool _canvasLooked;
 
     public Button? Button { get; set; }
 
@@ -31,24 +29,7 @@ public sealed class InactiveLook : Component, IUpdatable, ICanvasShownListener
     /// <summary>The inactive look is on.</summary>
     public bool ShowsInactive => _inactive;
 
-    void IUpdatable.Update()
-    {
-        if (!_canvasLooked)
-        {
-            _canvasLooked = true;
-            _canvas = GetComponentInParent<Canvas>();
-        }
-        // Under a screen not shown nothing of it is drawn; the canvas catches it up as it shows again.
-        if (_canvas != null && !_canvas.IsActiveAndEnabled)
-        {
-            return;
-        }
-        Follow();
-    }
-
-    void ICanvasShownListener.OnCanvasShown() => Follow();
-
-    private void Follow()
+    protected override void Refresh()
     {
         bool inactive = Button != null && !Button.Interactable;
         if (inactive != _inactive)
