@@ -65,8 +65,22 @@ public abstract class Component : EngineObject
     /// <summary>The component's <see cref="IUpdatable.Update"/> as a delegate, made at its first enable and kept.</summary>
     internal Action? UpdateCall { get; set; }
 
+    /// <summary>Its per-frame call is out of the pass until it is woken (see <see cref="RestUpdates"/>).</summary>
+    internal bool UpdatesResting { get; set; }
+
     /// <summary>The component's <see cref="IFixedUpdatable.FixedUpdate"/> as a delegate, made at its first enable and kept.</summary>
     internal Action? FixedUpdateCall { get; set; }
+
+    /// <summary>
+    /// Takes this live component's <see cref="IUpdatable.Update"/> out of the per-frame pass while it has nothing to
+    /// do, until <see cref="WakeUpdates"/>: a resting component costs the pass nothing. It keeps its place in the
+    /// pass's order; switched off and on again it comes back awake. Whatever can give it work must wake it.
+    /// </summary>
+    protected void RestUpdates() => GameObject.Scene?.Lifecycle.RestUpdates(this);
+
+    /// <summary>Puts this component's per-frame call back in the pass, where it was; a call still ahead in the
+    /// current pass runs in it.</summary>
+    protected internal void WakeUpdates() => GameObject.Scene?.Lifecycle.WakeUpdates(this);
 
     protected internal virtual void Awake()
     {

@@ -4,12 +4,14 @@ namespace Bellwisp.Engine.Scene;
 
 /// <summary>
 /// An ordered list of live components that tolerates adds and removes during a pass: adds wait for the
-/// next pass, removes blank their slot and the list is compacted when the pass ends.
+/// next pass, removes blank their slot and the list is compacted when the pass ends. An entry can rest: its
+/// target is blanked in place (the owner stays), the pass skips it without reading the owner, and waking it puts
+/// the target back in the same place, so the order of the pass stays that of the joins.
 /// </summary>
 internal sealed class ComponentList<T> where T : class
 {
-    private readonly List<(Component? Owner, T Target)> _items = new();
-    private readonly List<(Component? Owner, T Target)> _pending = new();
+    private readonly List<(Component? Owner, T? Target)> _items = new();
+    private readonly List<(Component? Owner, T? Target)> _pending = new();
     private bool _inPass;
     private bool _hasHoles;
 
@@ -55,6 +57,31 @@ internal sealed class ComponentList<T> where T : class
         }
     }
 
+    /// <summary>Sets the target of <paramref name="owner"/>'s entry: null rests it, its own target wakes it.
+    /// During a pass an entry still ahead is called in this pass once woken.</summary>
+    public void SetTarget(Component owner, T? target)
+    {
+        if (SetTarget(_pending, owner, target))
+        {
+            return;
+        }
+        SetTarget(_items, owner, target);
+    }
+
+    private static bool SetTarget(List<(Component? Owner, T? Target)> list, Component owner, T? target)
+    {
+        var entries = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < entries.Length; i++)
+        {
+            if (ReferenceEquals(entries[i].Owner, owner))
+            {
+                entries[i].Target = target;
+                return true;
+            }
+        }
+        return false;
+    }
+
     public void BeginPass()
     {
         _inPass = true;
@@ -62,7 +89,7 @@ internal sealed class ComponentList<T> where T : class
 
     /// <summary>The entries of the pass in order, read in place: a remove during the pass blanks its slot in the same
     /// storage, and adds wait in another list, so the span stays the pass's list until <see cref="EndPass"/>.</summary>
-    public ReadOnlySpan<(Component? Owner, T Target)> PassItems => CollectionsMarshal.AsSpan(_items);
+    public ReadOnlySpan<(Component? Owner, T? Target)> PassItems => CollectionsMarshal.AsSpan(_items);
 
     public void EndPass()
     {

@@ -130,7 +130,8 @@ internal sealed class Lifecycle
         for (int i = 0; i < items.Length; i++)
         {
             var (owner, target) = items[i];
-            if (owner is not null && owner.IsLive && owner.IsStarted)
+            // A resting entry has no target: skipped without reading its component.
+            if (target is not null && owner is not null && owner.IsLive && owner.IsStarted)
             {
                 try
                 {
@@ -156,7 +157,7 @@ internal sealed class Lifecycle
             {
                 try
                 {
-                    target();
+                    target!();
                 }
                 catch (Exception e)
                 {
@@ -167,11 +168,33 @@ internal sealed class Lifecycle
         _fixedUpdatables.EndPass();
     }
 
+    /// <summary>Takes a live component's per-frame call out of the pass, in place, until <see cref="WakeUpdates"/>
+    /// or until it stops being live (it comes back awake when it is live again).</summary>
+    public void RestUpdates(Component c)
+    {
+        if (c.IsLive && !c.UpdatesResting && c is IUpdatable)
+        {
+            c.UpdatesResting = true;
+            _updatables.SetTarget(c, null);
+        }
+    }
+
+    /// <summary>Puts a resting component's per-frame call back where it was in the pass.</summary>
+    public void WakeUpdates(Component c)
+    {
+        if (c.UpdatesResting)
+        {
+            c.UpdatesResting = false;
+            _updatables.SetTarget(c, c.UpdateCall);
+        }
+    }
+
     /// <summary>Takes a component that stops being live out of the update lists it was added to. Only those are
     /// searched: an object switched off (a gem picked up) has mostly components in neither list, and a search
     /// that finds nothing runs to the end of the list.</summary>
     private void RemoveFromUpdates(Component c)
     {
+        c.UpdatesResting = false;
         if (c is IUpdatable)
         {
             _updatables.Remove(c);

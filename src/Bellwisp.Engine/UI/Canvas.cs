@@ -60,4 +60,17 @@ public sealed class Canvas : Scene.Component
     }
 
     protected internal override void OnDisable() => Engine.UI.Unregister(this);
+
+    /// <summary>Wakes the components below that rest while it is off: without their canvas they run every frame.</summary>
+    protected internal override void OnDestroy()
+    {
+        var listeners = _shownListeners ??= new List<ICanvasShownListener>();
+        listeners.Clear();
+        GameObject.GetComponentsInChildren(listeners);
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            (listeners[i] as Scene.Component)?.WakeUpdates();
+        }
+        listeners.Clear();
+    }
 }

@@ -116,6 +116,62 @@ public class LifecycleTests
         Assert.Equal(["r1:Update", "r2:Update", "r0:Update"], frames[3]);
     }
 
+    /// <summary>A component resting out of the per-frame pass, step by step: rested and woken between frames, from
+    /// inside a pass ahead of it and behind it, by itself, while waiting to join, switched off and on, destroyed.
+    /// Each step's changes run before the frame or from the hook, which is updated first.</summary>
+    [Fact]
+    public void A_resting_component_is_skipped_and_wakes_in_its_own_place_in_the_pass()
+    {
+        var engine = TestEngine.Create();
+        var log = new List<string>();
+        var root = new GameObject("root");
+        var hook = root.AddComponent<UpdateHook>();
+        var r = new Rester[3];
+        for (int i = 0; i < r.Length; i++)
+        {
+            r[i] = root.AddComponent<Rester>();
+            (r[i].Log, r[i].Label) = (log, $"r{i}");
+        }
+        engine.Scene.Instantiate(new Template("root", () => root));
+        engine.RunFrame(TestEngine.Frame);
+
+        var steps = new (Action? Before, Action? InPass, string[] Updates)[]
+        {
+            (() => r[1].Rest(), null, ["r0", "r2"]),
+            (null, null, ["r0", "r2"]),
+            // Back in its own place, not appended as an enable would.
+            (() => r[1].Wake(), null, ["r0", "r1", "r2"]),
+            (null, () => r[1].Rest(), ["r0", "r2"]),
+            (null, () => r[1].Wake(), ["r0", "r1", "r2"]),
+            // Resting itself: called this frame, not the next; woken by one later in the pass: from the next.
+            (() => r[0].OnUpdate = () => { r[0].OnUpdate = null; r[0].Rest(); }, null, ["r0", "r1", "r2"]),
+            (() => r[2].OnUpdate = () => r[0].Wake(), null, ["r1", "r2"]),
+            (() => r[2].OnUpdate = null, null, ["r0", "r1", "r2"]),
+            // Switched off and on while resting: awake again, at the end as after any enable, and it can rest
+            // again; a switched-off component does not rest.
+            (() => { r[0].Rest(); r[0].Enabled = false; r[0].Enabled = true; }, null, ["r1", "r2", "r0"]),
+            (() => r[0].Rest(), null, ["r1", "r2"]),
+            (() => r[0].Wake(), null, ["r1", "r2", "r0"]),
+            (() => { r[1].Enabled = false; r[1].Rest(); r[1].Enabled = true; }, null, ["r2", "r0", "r1"]),
+            // Switched on in a pass (waiting to join) and rested there: it joins resting.
+            (() => r[2].Enabled = false, () => { r[2].Enabled = true; r[2].Rest(); }, ["r0", "r1"]),
+            (null, null, ["r0", "r1"]),
+            (() => r[2].Wake(), null, ["r0", "r1", "r2"]),
+            (() => r[0].Rest(), () => r[0].Destroy(r[0]), ["r1", "r2"]),
+            (null, null, ["r1", "r2"]),
+        };
+        for (int i = 0; i < steps.Length; i++)
+        {
+            steps[i].Before?.Invoke();
+            hook.OnUpdate = steps[i].InPass;
+            log.Clear();
+            engine.RunFrame(TestEngine.Frame);
+            hook.OnUpdate = null;
+            Assert.True(steps[i].Updates.SequenceEqual(log), $"step {i}: {string.Join(' ', log)}");
+        }
+        Assert.Equal(0, engine.CallbackExceptionCount);
+    }
+
     /// <summary>Components in one update list, the other or both, switched off and on by themselves, by their
     /// object and from inside a pass: each live one keeps exactly one call a frame, and a switched-off one none.</summary>
     [Fact]

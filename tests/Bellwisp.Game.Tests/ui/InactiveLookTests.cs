@@ -101,4 +101,19 @@ public class InactiveLookTests
         Assert.Equal(0f, s.Pulse.Elapsed);
         Assert.True(s.Look.ShowsInactive);
     }
+
+    /// <summary>The look rests while its canvas is off; without a canvas at all it keeps up every frame.</summary>
+    [Fact]
+    public void A_look_whose_hidden_canvas_is_removed_keeps_up_every_frame_again()
+    {
+        var s = new LookScene();
+        var bright = s.Face.Color;
+        s.Canvas.Enabled = false;
+        s.Run(2);
+        s.Engine.Scene.Destroy(s.Canvas);
+        s.Run(1);
+        s.Button.Interactable = false;
+        s.Run(1);
+        s.AssertShows(true, bright * InactiveLook.DimColor);
+    }
 }
