@@ -69,6 +69,7 @@ public sealed class CameraControllerUI : GameStateFollower, IUpdatable
         _enabled = state is GameStateEnum.Menu or GameStateEnum.Shop;
         if (_enabled)
         {
+            WakeUpdates();
             Transform.Position = _start;
         }
         // A turn about x by a negative angle lifts the forward axis (+z) towards +y.
@@ -78,8 +79,14 @@ public sealed class CameraControllerUI : GameStateFollower, IUpdatable
 
     void IUpdatable.Update()
     {
+        if (!_enabled)
+        {
+            // Out of the menu and the shop it has nothing to do until a change of state brings it back there.
+            RestUpdates();
+            return;
+        }
         var machine = MachineController.Instance;
-        if (!_enabled || machine == null || Engine.UI.IsPointerOverUI())
+        if (machine == null || Engine.UI.IsPointerOverUI())
         {
             return;
         }

@@ -139,4 +139,24 @@ public sealed class MainScreenTests : IDisposable
         Assert.Equal("9", Main.Gems!.Text);
         Assert.Equal("0", MachineGems.Text);
     }
+
+    /// <summary>Gems that come into the machine, or leave it, while the menu shows again after it was hidden: the
+    /// button keeps up every frame.</summary>
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(4, 0)]
+    public void The_collect_button_keeps_up_with_the_machines_gems_after_the_menu_was_hidden(int before, int after)
+    {
+        Enter(0, 9, 1, before);
+        StartUp.GameState.Value = GameStateEnum.Shop;
+        _s.RunFrames(3);
+        StartUp.GameState.Value = GameStateEnum.Menu;
+        _s.RunFrames(2);
+        Assert.Equal(before > 0, Main.CollectGemsButton!.Interactable);
+
+        GlobalSettings.MachineData.Gems = after;
+        _s.RunFrames(1);
+
+        Assert.Equal(after > 0, Main.CollectGemsButton.Interactable);
+    }
 }

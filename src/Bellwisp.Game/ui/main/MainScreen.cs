@@ -14,7 +14,7 @@ namespace Bellwisp.Game.UI;
 /// machine to the machine's counter; collected gems fly from that counter to the player's. Visible only in the
 /// Menu state; it lives as long as the run.
 /// </summary>
-public sealed class MainScreen : GameStateFollower, IUpdatable
+public sealed class MainScreen : GameStateFollower, IUpdatable, ICanvasShownListener
 {
     private Canvas? _canvas;
     private EngineCamera? _camera;
@@ -88,7 +88,14 @@ public sealed class MainScreen : GameStateFollower, IUpdatable
         {
             ShowCollectable();
         }
+        else if (_canvas)
+        {
+            // Hidden: the canvas wakes it as it is shown, or destroyed.
+            RestUpdates();
+        }
     }
+
+    void ICanvasShownListener.OnCanvasShown() => WakeUpdates();
 
     /// <summary>COLLECT with an empty machine would do nothing, so it greys out until a gem is in.</summary>
     private void ShowCollectable()

@@ -17,7 +17,7 @@ namespace Bellwisp.Game.UI;
 /// preview, and leaving the shop rebuilds the machine from the saved record, so only fitted parts stay.
 /// Visible only in the Shop state; it lives as long as the run.
 /// </summary>
-public sealed class ShopScreen : GameStateFollower, IUpdatable
+public sealed class ShopScreen : GameStateFollower, IUpdatable, ICanvasShownListener
 {
     /// <summary>Opacity of a part shown on trial, so it reads as not fitted yet.</summary>
     public const float PreviewAlpha = 0.4f;
@@ -169,7 +169,16 @@ public sealed class ShopScreen : GameStateFollower, IUpdatable
     {
         var machine = MachineController.Instance;
         // Hidden behind the menu, formatting its prices every frame would only allocate.
-        if (machine == null || _canvas is not { Enabled: true })
+        if (_canvas is not { Enabled: true })
+        {
+            // The canvas wakes it as it is shown (or destroyed: a canvas gone cannot be shown, and it looks again).
+            if (_canvas)
+            {
+                RestUpdates();
+            }
+            return;
+        }
+        if (machine == null)
         {
             return;
         }
@@ -233,6 +242,8 @@ public sealed class ShopScreen : GameStateFollower, IUpdatable
             }
         }
     }
+
+    void ICanvasShownListener.OnCanvasShown() => WakeUpdates();
 
     protected override void Awake() => _canvas = GetComponent<Canvas>();
 
