@@ -102,6 +102,7 @@ public sealed class CoinsManager : Component, IUpdatable
     public void UpdateTarget(int target)
     {
         _update = true;
+        WakeUpdates();
         _targetCoins = target;
         _currentCoins = _c;
     }
@@ -142,6 +143,8 @@ public sealed class CoinsManager : Component, IUpdatable
     {
         if (!_update)
         {
+            // Nothing to ease until a new target or a landing sprite sets it going.
+            RestUpdates();
             return;
         }
         _currentCoins += (_targetCoins - _currentCoins) * MathF.Min(1f, 5f * Time.FrameDeltaTime);
@@ -227,6 +230,7 @@ public sealed class CoinsManager : Component, IUpdatable
         coin.SetActive(false);
         coinsQueue.Enqueue(coin);
         _update = true;
+        WakeUpdates();
         if (coinsQueue.Count == maxCoins)
         {
             RunCallback();
