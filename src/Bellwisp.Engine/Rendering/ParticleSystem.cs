@@ -166,6 +166,7 @@ public sealed class ParticleSystem : Component, IUpdatable
     public void Play()
     {
         IsPlaying = true;
+        WakeUpdates();
         _playTime = 0f;
         _emitDebt = 0f;
         Emit(Burst);
@@ -186,6 +187,10 @@ public sealed class ParticleSystem : Component, IUpdatable
         var axis = Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : Vector3.UnitY;
         // The cone's frame is the same for every particle of the call: worked out once.
         var cone = new Cone(axis, SpreadAngle);
+        if (count > 0)
+        {
+            WakeUpdates();
+        }
         for (int i = 0; i < count && _count < _particles.Length; i++)
         {
             _movedThrough[_count] = _frame;
@@ -347,7 +352,9 @@ public sealed class ParticleSystem : Component, IUpdatable
     {
         if (!IsPlaying && _count == 0 && !_activationPending)
         {
-            return; // idle (a ball's sparks between hits): nothing to age or emit
+            // Idle (a ball's sparks between hits): nothing to age or emit until Play or Emit wakes it.
+            RestUpdates();
+            return;
         }
         if (_activationPending)
         {

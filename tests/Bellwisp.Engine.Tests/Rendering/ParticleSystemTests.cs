@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Bellwisp.Engine.Core;
 using Bellwisp.Engine.Rendering;
 using Bellwisp.Engine.Scene;
+using Bellwisp.Engine.Tests.Scene;
 
 namespace Bellwisp.Engine.Tests.Rendering;
 
@@ -113,6 +114,35 @@ public class ParticleSystemTests
             widest = MathF.Max(widest, angle);
         }
         Assert.InRange(widest, spread * 0.9f - 0.1f, spread + 0.1f);
+    }
+
+    /// <summary>A system left idle for a while (it rests out of the per-frame pass then) ages what it is given
+    /// next: particles emitted from outside, or a rate once played (no burst), also from inside a frame.</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void An_idle_system_ages_and_emits_again_once_given_particles_or_played(bool play, bool inPass)
+    {
+        var (engine, system) = Idle(s => (s.Lifetime, s.LifetimeVariation, s.Burst, s.EmissionRate, s.Duration) = (0.5f, 0f, 0, 60f, 0.25f));
+        var hook = engine.Scene.CreateObject("hook").AddComponent<UpdateHook>();
+        engine.RunSeconds(0.5);
+        Action give = play ? system.Play : () => system.Emit(5);
+        if (inPass)
+        {
+            hook.OnUpdate = () => { hook.OnUpdate = null; give(); };
+            engine.RunFrame(TestEngine.Frame);
+        }
+        else
+        {
+            give();
+        }
+        int emitted = play ? 15 : 5;
+        engine.RunSeconds(0.3);
+        Assert.Equal(emitted, system.ParticleCount);
+        engine.RunSeconds(0.5);
+        Assert.Equal(0, system.ParticleCount);
     }
 
     [Fact]
