@@ -17,7 +17,7 @@ namespace Bellwisp.Game.UI;
 /// tap-to-play hint over the ball until the first touch (which starts the level), and a back button to the
 /// menu once the machine is unlocked (in a play-test, always, back to the editor). Visible only in the Game state; it lives as long as the run.
 /// </summary>
-public sealed class GameScreen : GameStateFollower, IUpdatable
+public sealed class GameScreen : GameStateFollower, IUpdatable, ICanvasShownListener
 {
     private Canvas? _canvas;
     private Action? _lightKeySlot;
@@ -111,6 +111,11 @@ public sealed class GameScreen : GameStateFollower, IUpdatable
     {
         if (_canvas == null || !_canvas.Enabled)
         {
+            if (_canvas)
+            {
+                // Hidden (the menu, the gem machine): the canvas wakes it as it is shown, or destroyed.
+                RestUpdates();
+            }
             return;
         }
         // A finger still down on the level, not on a button: the lift of the click that brought this screen
@@ -137,6 +142,8 @@ public sealed class GameScreen : GameStateFollower, IUpdatable
             }
         }
     }
+
+    void ICanvasShownListener.OnCanvasShown() => WakeUpdates();
 
     protected override void Awake()
     {
