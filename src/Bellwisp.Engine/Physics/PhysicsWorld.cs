@@ -131,7 +131,8 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Every collider along the segment from <paramref name="origin"/> over <paramref name="distance"/> along
-    /// <paramref name="direction"/>, nearest first, written into <paramref name="results"/>; hits beyond its length
+    /// <paramref name="direction"/>, nearest first (those at the same distance in the order of their pieces' proxy
+    /// ids), written into <paramref name="results"/>; hits beyond its length
     /// are dropped (the nearest are kept). A collider that contains the origin is not met. Allocates nothing.
     /// </summary>
     /// <returns>The number of hits written.</returns>

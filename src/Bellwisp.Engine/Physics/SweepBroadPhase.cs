@@ -10,11 +10,21 @@ namespace Bellwisp.Engine.Physics;
 /// tree per moved proxy when many proxies moved: with a hundred balls falling through the machine those queries
 /// were a fifth of the whole step. With few moved it queries the tree as Aether's does.
 /// <para>
-/// The tree is still Aether's, fed the same calls in the same order, so its fat boxes, its proxy ids and the
-/// world's own queries and ray casts are as before. Beside it this keeps a copy of every fat box and the live
-/// proxies in order of their lowest y. The pairs are the same set Aether's tree query gives (every proxy whose fat
-/// box overlaps a moved proxy's, by the same overlap test), reported once each in ascending order of the larger
-/// proxy id and then the smaller, as Aether's broad phase reports them: so contacts are made in the same order.
+/// The tree is still Aether's, so its fat boxes and its proxy ids are as before. Beside it this keeps a copy of every
+/// fat box and the live proxies in order of their lowest y. The pairs are the same set Aether's tree query gives
+/// (every proxy whose fat box overlaps a moved proxy's, by the same overlap test), reported once each in ascending
+/// order of the larger proxy id and then the smaller, as Aether's broad phase reports them: so contacts are made in
+/// the same order. A box holding a NaN (a body gone wrong) meets no other box; with one among them Aether's tree
+/// would give pairs that depend on its shape.
+/// </para>
+/// <para>
+/// While it sweeps, a proxy that leaves its fat box gets its new fat box here at once (by the tree's own rule) and
+/// its place in the tree only when the tree is next asked: a ball that leaves its box every few steps is put back
+/// into the tree once, not every time. The tree's shape then differs from the one Aether's would have, which shows
+/// in nothing but the order its queries and ray casts visit the proxies in (the pairs are sorted, the world's ray
+/// casts sorted by distance and piece); its proxy ids do not depend on it (a reinsertion takes back at once the node
+/// it frees, and a new proxy's id comes off the free list where a removed proxy's id went onto it, the inner nodes'
+/// ids in between).
 /// </para>
 /// </summary>
 internal sealed class SweepBroadPhase : IBroadPhase
@@ -38,6 +48,17 @@ internal sealed class SweepBroadPhase : IBroadPhase
     private long[] _pairs = new long[16];
     private int _pairCount;
     private int _queryProxyId;
+    // Proxies whose fat box changed while sweeping and whose tree leaf still has the old one, in order, with the box
+    // and displacement of their last move (the tree works their fat box out again from those).
+    private int[] _pending = new int[16];
+    private int _pendingCount;
+    private bool[] _isPending = new bool[16];
+    private AABB[] _pendingBox = new AABB[16];
+    private AVector2[] _pendingShift = new AVector2[16];
+    // Whether the last step swept: then moves wait for the tree.
+    private bool _deferring;
+    // Live boxes that hold a NaN.
+    private int _nanBoxes;
 
     public SweepBroadPhase()
     {
@@ -51,9 +72,13 @@ internal sealed class SweepBroadPhase : IBroadPhase
         int id = _tree.AddProxy(ref aabb);
         if (id >= _boxes.Length)
         {
-            Array.Resize(ref _boxes, Math.Max(id + 1, _boxes.Length * 2));
+            int size = Math.Max(id + 1, _boxes.Length * 2);
+            Array.Resize(ref _boxes, size);
+            Array.Resize(ref _isPending, size);
+            Array.Resize(ref _pendingBox, size);
+            Array.Resize(ref _pendingShift, size);
         }
-        _tree.GetFatAABB(id, out _boxes[id]);
+        SetBox(id, _tree.GetFatAABB(id));
         if (_orderCount == _order.Length)
         {
             Array.Resize(ref _order, _order.Length * 2);
@@ -74,6 +99,14 @@ internal sealed class SweepBroadPhase : IBroadPhase
                 _moveBuffer[i] = NullProxy;
             }
         }
+        if (_isPending[proxyId])
+        {
+            _isPending[proxyId] = false;
+            int slot = Array.IndexOf(_pending, proxyId, 0, _pendingCount);
+            Array.Copy(_pending, slot + 1, _pending, slot, _pendingCount - slot - 1);
+            _pendingCount--;
+        }
+        SetBox(proxyId, default);
         int at = Array.IndexOf(_order, proxyId, 0, _orderCount);
         Array.Copy(_order, at + 1, _order, at, _orderCount - at - 1);
         _orderCount--;
@@ -83,12 +116,79 @@ internal sealed class SweepBroadPhase : IBroadPhase
 
     public void MoveProxy(int proxyId, ref AABB aabb, AVector2 displacement)
     {
-        if (_tree.MoveProxy(proxyId, ref aabb, displacement))
+        if (!_deferring)
         {
-            _tree.GetFatAABB(proxyId, out _boxes[proxyId]);
-            _orderStale = true;
-            BufferMove(proxyId);
+            if (_tree.MoveProxy(proxyId, ref aabb, displacement))
+            {
+                SetBox(proxyId, _tree.GetFatAABB(proxyId));
+                _orderStale = true;
+                BufferMove(proxyId);
+            }
+            return;
         }
+        if (_boxes[proxyId].Contains(ref aabb))
+        {
+            return;
+        }
+        SetBox(proxyId, FatBox(aabb, displacement));
+        _pendingBox[proxyId] = aabb;
+        _pendingShift[proxyId] = displacement;
+        if (!_isPending[proxyId])
+        {
+            _isPending[proxyId] = true;
+            if (_pendingCount == _pending.Length)
+            {
+                Array.Resize(ref _pending, _pending.Length * 2);
+            }
+            _pending[_pendingCount++] = proxyId;
+        }
+        _orderStale = true;
+        BufferMove(proxyId);
+    }
+
+    /// <summary>The fat box the tree gives a proxy it reinserts (Aether's <c>DynamicTree.MoveProxy</c>): the box
+    /// grown by 0.1 each way and stretched by twice the displacement in its direction.</summary>
+    internal static AABB FatBox(AABB aabb, AVector2 displacement)
+    {
+        var margin = new AVector2(0.1f, 0.1f);
+        aabb.LowerBound -= margin;
+        aabb.UpperBound += margin;
+        var stretch = 2f * displacement;
+        if (stretch.X < 0f)
+        {
+            aabb.LowerBound.X += stretch.X;
+        }
+        else
+        {
+            aabb.UpperBound.X += stretch.X;
+        }
+        if (stretch.Y < 0f)
+        {
+            aabb.LowerBound.Y += stretch.Y;
+        }
+        else
+        {
+            aabb.UpperBound.Y += stretch.Y;
+        }
+        return aabb;
+    }
+
+    /// <summary>Puts every waiting proxy into the tree with its fat box. A leaf whose old box holds its last box would
+    /// be left where it is by the tree, so it is first moved to a box of NaNs, which holds nothing.</summary>
+    private void CatchUpTree()
+    {
+        for (int i = 0; i < _pendingCount; i++)
+        {
+            int id = _pending[i];
+            _isPending[id] = false;
+            if (_tree.GetFatAABB(id).Contains(ref _pendingBox[id]))
+            {
+                var nowhere = new AABB(new AVector2(float.NaN, float.NaN), new AVector2(float.NaN, float.NaN));
+                _tree.MoveProxy(id, ref nowhere, default);
+            }
+            _tree.MoveProxy(id, ref _pendingBox[id], _pendingShift[id]);
+        }
+        _pendingCount = 0;
     }
 
     public void TouchProxy(int proxyId) => BufferMove(proxyId);
@@ -97,28 +197,54 @@ internal sealed class SweepBroadPhase : IBroadPhase
 
     public FixtureProxy GetProxy(int proxyId) => _tree.GetUserData(proxyId);
 
-    public void GetFatAABB(int proxyId, out AABB aabb) => _tree.GetFatAABB(proxyId, out aabb);
+    public void GetFatAABB(int proxyId, out AABB aabb) => aabb = _boxes[proxyId];
 
-    public bool TestOverlap(int proxyIdA, int proxyIdB) => _tree.TestFatAABBOverlap(proxyIdA, proxyIdB);
+    public bool TestOverlap(int proxyIdA, int proxyIdB) => AABB.TestOverlap(ref _boxes[proxyIdA], ref _boxes[proxyIdB]);
 
-    public void Query(BroadPhaseQueryCallback callback, ref AABB aabb) => _tree.Query(callback, ref aabb);
+    public void Query(BroadPhaseQueryCallback callback, ref AABB aabb)
+    {
+        CatchUpTree();
+        _tree.Query(callback, ref aabb);
+    }
 
-    public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input) => _tree.RayCast(callback, ref input);
+    public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input)
+    {
+        CatchUpTree();
+        _tree.RayCast(callback, ref input);
+    }
 
     public void ShiftOrigin(AVector2 newOrigin)
     {
+        CatchUpTree();
         _tree.ShiftOrigin(newOrigin);
         for (int i = 0; i < _orderCount; i++)
         {
-            _tree.GetFatAABB(_order[i], out _boxes[_order[i]]);
+            SetBox(_order[i], _tree.GetFatAABB(_order[i]));
         }
         _orderStale = true;
     }
 
     public void UpdatePairs(BroadphaseDelegate callback)
     {
+        if (_moveCount == 0)
+        {
+            return; // no new pairs, and the tree may go on waiting (the world asks again after a fixture is added)
+        }
         _pairCount = 0;
-        bool ordered = _moveCount * SweepShare >= _orderCount && (!_orderStale || Reorder());
+        // Few moved: the tree's queries, once the few boxes that waited are in it (each put back once); with many
+        // waiting the sweep costs less than putting them back. A box with a NaN meets no other, which the tree
+        // cannot tell (its inner boxes take the NaN or drop it by the order they are combined in): the sweep then.
+        bool few = _moveCount * SweepShare < _orderCount && _nanBoxes == 0;
+        if (few && _pendingCount * SweepShare < _orderCount)
+        {
+            CatchUpTree();
+        }
+        bool ordered = !few || _pendingCount > 0;
+        if (ordered && _orderStale)
+        {
+            Reorder();
+        }
+        _deferring = ordered;
         for (int i = 0; i < _moveCount; i++)
         {
             int id = _moveBuffer[i];
@@ -132,7 +258,6 @@ internal sealed class SweepBroadPhase : IBroadPhase
             }
             else
             {
-                // Few moved, or a box with a NaN, which has no place in the order: the tree finds the overlaps.
                 _queryProxyId = id;
                 var aabb = _tree.GetFatAABB(id);
                 _tree.Query(_treeQuery, ref aabb);
@@ -157,6 +282,10 @@ internal sealed class SweepBroadPhase : IBroadPhase
     private void Sweep(int id)
     {
         ref var box = ref _boxes[id];
+        if (HasNaN(box))
+        {
+            return;
+        }
         float top = box.UpperBound.Y;
         float bottom = box.LowerBound.Y;
         int lo = 0;
@@ -164,7 +293,7 @@ internal sealed class SweepBroadPhase : IBroadPhase
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (_boxes[_order[mid]].LowerBound.Y > top)
+            if (OrderKey(_boxes[_order[mid]]) > top)
             {
                 hi = mid;
             }
@@ -176,25 +305,25 @@ internal sealed class SweepBroadPhase : IBroadPhase
         for (int i = lo - 1; i >= 0 && !(_reach[i] < bottom); i--)
         {
             int other = _order[i];
-            if (other != id && AABB.TestOverlap(ref _boxes[other], ref box))
+            if (other != id && AABB.TestOverlap(ref _boxes[other], ref box) && !HasNaN(_boxes[other]))
             {
                 AddPair(id, other);
             }
         }
     }
 
-    /// <summary>Sorts the order again by lowest y (an insertion sort: between steps few boxes change places) and
-    /// works out the prefix tops. False if a box holds a NaN.</summary>
-    private bool Reorder()
+    /// <summary>Sorts the order again by lowest y (an insertion sort: between steps few boxes change places), boxes
+    /// with a NaN last, and works out the prefix tops of the others.</summary>
+    private void Reorder()
     {
         var order = _order.AsSpan(0, _orderCount);
         var boxes = _boxes;
         for (int i = 1; i < order.Length; i++)
         {
             int id = order[i];
-            float y = boxes[id].LowerBound.Y;
+            float y = OrderKey(boxes[id]);
             int j = i - 1;
-            while (j >= 0 && boxes[order[j]].LowerBound.Y > y)
+            while (j >= 0 && OrderKey(boxes[order[j]]) > y)
             {
                 order[j + 1] = order[j];
                 j--;
@@ -205,15 +334,25 @@ internal sealed class SweepBroadPhase : IBroadPhase
         for (int i = 0; i < order.Length; i++)
         {
             ref var box = ref boxes[order[i]];
-            if (float.IsNaN(box.LowerBound.Y) || float.IsNaN(box.UpperBound.Y))
+            if (!HasNaN(box))
             {
-                return false;
+                reach = MathF.Max(reach, box.UpperBound.Y);
             }
-            reach = MathF.Max(reach, box.UpperBound.Y);
             _reach[i] = reach;
         }
         _orderStale = false;
-        return true;
+    }
+
+    /// <summary>Where a box goes in the order: its lowest y, or after every other if it holds a NaN.</summary>
+    private static float OrderKey(in AABB box) => HasNaN(box) ? float.PositiveInfinity : box.LowerBound.Y;
+
+    private static bool HasNaN(in AABB box) =>
+        float.IsNaN(box.LowerBound.X) || float.IsNaN(box.LowerBound.Y) || float.IsNaN(box.UpperBound.X) || float.IsNaN(box.UpperBound.Y);
+
+    private void SetBox(int id, in AABB box)
+    {
+        _nanBoxes += (HasNaN(box) ? 1 : 0) - (HasNaN(_boxes[id]) ? 1 : 0);
+        _boxes[id] = box;
     }
 
     private bool AddTreePair(int proxyId)

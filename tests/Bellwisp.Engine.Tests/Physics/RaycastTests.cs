@@ -113,4 +113,28 @@ public class RaycastTests
         Assert.Same(l, hits[0].Collider);
         Assert.Equal(distance, hits[0].Distance, 3);
     }
+
+    [Fact]
+    public void Colliders_at_the_same_distance_come_in_one_order_whatever_the_broad_phases_tree_went_through()
+    {
+        var engine = TestEngine.Create();
+        var boxes = Enumerable.Range(0, 6).Select(i => PhysicsScene.StaticBox(engine, new Vector2(4f, 0f), Vector2.One, $"b{i}")).ToList();
+        var hits = new RaycastHit2D[8];
+        var origin = new Vector2(-10f, 0f);
+
+        Assert.Equal("b0,b1,b2,b3,b4,b5", Names(hits, engine.Physics.RaycastAll(origin, Vector2.UnitX, 40f, hits)));
+        // Away and back, in another order: the tree takes other shapes on the way.
+        foreach (int i in new[] { 3, 0, 5, 1, 4, 2 })
+        {
+            boxes[i].Transform.Position = new Vector3(4f, 30f + i, 0f);
+            engine.Physics.SyncTransforms();
+        }
+        foreach (int i in new[] { 5, 2, 3, 0, 4, 1 })
+        {
+            boxes[i].Transform.Position = new Vector3(4f, 0f, 0f);
+            engine.Physics.SyncTransforms();
+        }
+
+        Assert.Equal("b0,b1,b2,b3,b4,b5", Names(hits, engine.Physics.RaycastAll(origin, Vector2.UnitX, 40f, hits)));
+    }
 }
