@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
@@ -37,6 +38,8 @@ internal sealed class SweepBroadPhase : IBroadPhase
     private readonly DynamicTree<FixtureProxy> _tree = new();
     private readonly BroadPhaseQueryCallback _treeQuery;
     private AABB[] _boxes = new AABB[16];
+    // Each box's place in the order: its lowest y, or +infinity for a box that holds a NaN (it goes last).
+    private float[] _keys = new float[16];
     private int[] _moveBuffer = new int[16];
     private int _moveCount;
     // Live proxy ids by ascending lowest y, and the highest top among each prefix of that order.
@@ -74,6 +77,7 @@ internal sealed class SweepBroadPhase : IBroadPhase
         {
             int size = Math.Max(id + 1, _boxes.Length * 2);
             Array.Resize(ref _boxes, size);
+            Array.Resize(ref _keys, size);
             Array.Resize(ref _isPending, size);
             Array.Resize(ref _pendingBox, size);
             Array.Resize(ref _pendingShift, size);
@@ -282,7 +286,8 @@ internal sealed class SweepBroadPhase : IBroadPhase
     private void Sweep(int id)
     {
         ref var box = ref _boxes[id];
-        if (HasNaN(box))
+        bool anyNaN = _nanBoxes > 0;
+        if (anyNaN && HasNaN(box))
         {
             return;
         }
@@ -293,7 +298,7 @@ internal sealed class SweepBroadPhase : IBroadPhase
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (OrderKey(_boxes[_order[mid]]) > top)
+            if (_keys[_order[mid]] > top)
             {
                 hi = mid;
             }
@@ -305,7 +310,7 @@ internal sealed class SweepBroadPhase : IBroadPhase
         for (int i = lo - 1; i >= 0 && !(_reach[i] < bottom); i--)
         {
             int other = _order[i];
-            if (other != id && AABB.TestOverlap(ref _boxes[other], ref box) && !HasNaN(_boxes[other]))
+            if (other != id && AABB.TestOverlap(ref _boxes[other], ref box) && !(anyNaN && HasNaN(_boxes[other])))
             {
                 AddPair(id, other);
             }
@@ -318,12 +323,13 @@ internal sealed class SweepBroadPhase : IBroadPhase
     {
         var order = _order.AsSpan(0, _orderCount);
         var boxes = _boxes;
+        var keys = _keys;
         for (int i = 1; i < order.Length; i++)
         {
             int id = order[i];
-            float y = OrderKey(boxes[id]);
+            float y = keys[id];
             int j = i - 1;
-            while (j >= 0 && OrderKey(boxes[order[j]]) > y)
+            while (j >= 0 && keys[order[j]] > y)
             {
                 order[j + 1] = order[j];
                 j--;
@@ -331,10 +337,11 @@ internal sealed class SweepBroadPhase : IBroadPhase
             order[j + 1] = id;
         }
         float reach = float.NegativeInfinity;
+        bool anyNaN = _nanBoxes > 0;
         for (int i = 0; i < order.Length; i++)
         {
             ref var box = ref boxes[order[i]];
-            if (!HasNaN(box))
+            if (!anyNaN || !HasNaN(box))
             {
                 reach = MathF.Max(reach, box.UpperBound.Y);
             }
@@ -343,16 +350,16 @@ internal sealed class SweepBroadPhase : IBroadPhase
         _orderStale = false;
     }
 
-    /// <summary>Where a box goes in the order: its lowest y, or after every other if it holds a NaN.</summary>
-    private static float OrderKey(in AABB box) => HasNaN(box) ? float.PositiveInfinity : box.LowerBound.Y;
-
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool HasNaN(in AABB box) =>
         float.IsNaN(box.LowerBound.X) || float.IsNaN(box.LowerBound.Y) || float.IsNaN(box.UpperBound.X) || float.IsNaN(box.UpperBound.Y);
 
     private void SetBox(int id, in AABB box)
     {
-        _nanBoxes += (HasNaN(box) ? 1 : 0) - (HasNaN(_boxes[id]) ? 1 : 0);
+        bool nan = HasNaN(box);
+        _nanBoxes += (nan ? 1 : 0) - (HasNaN(_boxes[id]) ? 1 : 0);
         _boxes[id] = box;
+        _keys[id] = nan ? float.PositiveInfinity : box.LowerBound.Y;
     }
 
     private bool AddTreePair(int proxyId)
