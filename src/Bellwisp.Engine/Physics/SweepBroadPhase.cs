@@ -45,6 +45,9 @@ internal sealed class SweepBroadPhase : IBroadPhase
     // Live proxy ids by ascending lowest y, and the highest top among each prefix of that order.
     private int[] _order = new int[16];
     private float[] _reach = new float[16];
+    // The boxes and their keys in that order, copied at each sort, so that a sweep reads them one after another.
+    private AABB[] _sortedBoxes = new AABB[16];
+    private float[] _sortedKeys = new float[16];
     private int _orderCount;
     private bool _orderStale;
     // A pair as one key: the larger proxy id in the high half, the smaller in the low (ids are never negative).
@@ -87,6 +90,8 @@ internal sealed class SweepBroadPhase : IBroadPhase
         {
             Array.Resize(ref _order, _order.Length * 2);
             Array.Resize(ref _reach, _reach.Length * 2);
+            Array.Resize(ref _sortedBoxes, _order.Length);
+            Array.Resize(ref _sortedKeys, _order.Length);
         }
         _order[_orderCount++] = id;
         _orderStale = true;
@@ -293,12 +298,13 @@ internal sealed class SweepBroadPhase : IBroadPhase
         }
         float top = box.UpperBound.Y;
         float bottom = box.LowerBound.Y;
+        var keys = _sortedKeys;
         int lo = 0;
         int hi = _orderCount;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (_keys[_order[mid]] > top)
+            if (keys[mid] > top)
             {
                 hi = mid;
             }
@@ -307,10 +313,19 @@ internal sealed class SweepBroadPhase : IBroadPhase
                 lo = mid + 1;
             }
         }
-        for (int i = lo - 1; i >= 0 && !(_reach[i] < bottom); i--)
+        var boxes = _sortedBoxes;
+        var reach = _reach;
+        for (int i = lo - 1; i >= 0 && !(reach[i] < bottom); i--)
         {
+            ref var near = ref boxes[i];
+            // Aether's AABB.TestOverlap, written out here.
+            if (near.LowerBound.X > box.UpperBound.X || near.LowerBound.Y > box.UpperBound.Y
+                || box.LowerBound.X > near.UpperBound.X || box.LowerBound.Y > near.UpperBound.Y)
+            {
+                continue;
+            }
             int other = _order[i];
-            if (other != id && AABB.TestOverlap(ref _boxes[other], ref box) && !(anyNaN && HasNaN(_boxes[other])))
+            if (other != id && !(anyNaN && HasNaN(near)))
             {
                 AddPair(id, other);
             }
@@ -322,19 +337,26 @@ internal sealed class SweepBroadPhase : IBroadPhase
     private void Reorder()
     {
         var order = _order.AsSpan(0, _orderCount);
+        var sorted = _sortedKeys.AsSpan(0, _orderCount);
         var boxes = _boxes;
         var keys = _keys;
+        for (int i = 0; i < order.Length; i++)
+        {
+            sorted[i] = keys[order[i]];
+        }
         for (int i = 1; i < order.Length; i++)
         {
             int id = order[i];
-            float y = keys[id];
+            float y = sorted[i];
             int j = i - 1;
-            while (j >= 0 && keys[order[j]] > y)
+            while (j >= 0 && sorted[j] > y)
             {
                 order[j + 1] = order[j];
+                sorted[j + 1] = sorted[j];
                 j--;
             }
             order[j + 1] = id;
+            sorted[j + 1] = y;
         }
         float reach = float.NegativeInfinity;
         bool anyNaN = _nanBoxes > 0;
@@ -346,6 +368,7 @@ internal sealed class SweepBroadPhase : IBroadPhase
                 reach = MathF.Max(reach, box.UpperBound.Y);
             }
             _reach[i] = reach;
+            _sortedBoxes[i] = box;
         }
         _orderStale = false;
     }
@@ -360,6 +383,7 @@ internal sealed class SweepBroadPhase : IBroadPhase
         _nanBoxes += (nan ? 1 : 0) - (HasNaN(_boxes[id]) ? 1 : 0);
         _boxes[id] = box;
         _keys[id] = nan ? float.PositiveInfinity : box.LowerBound.Y;
+        _orderStale = true;
     }
 
     private bool AddTreePair(int proxyId)
