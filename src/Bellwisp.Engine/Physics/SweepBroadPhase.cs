@@ -237,7 +237,7 @@ internal sealed class SweepBroadPhase : IBroadPhase
     {
         if (_moveCount == 0)
         {
-            return; // no new pairs, and the tree may go on waiting (the world asks again after a fixture is added)
+            return; // no new pairs (the world asks after every placed body and new fixture), and the tree may wait on
         }
         _pairCount = 0;
         // Few moved: the tree's queries, once the few boxes that waited are in it (each put back once); with many
