@@ -67,7 +67,7 @@ internal sealed class ContactRecorder
             bool trigger = a.IsTrigger || b.IsTrigger;
             if ((!trigger && !IsMoving(fa.Body) && !IsMoving(fb.Body))
                 || (!HasHandler(a, trigger) && !HasHandler(b, trigger))
-                || _begunThisStep.Contains(c))
+                || (_begunThisStep.Count != 0 && _begunThisStep.Contains(c)))
             {
                 continue;
             }
