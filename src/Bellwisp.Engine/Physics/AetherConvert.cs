@@ -64,7 +64,7 @@ internal static class AetherConvert
             ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle)
             : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle - previousAngle) * q;
         // Position and rotation in one write: the object's children are marked moved once, not twice.
-        t.SetLocalPose(local, parent is null ? rotation : Quaternion.Inverse(parent.Rotation) * rotation);
+        t.SetLocalPose(local, parent is null ? rotation : parent.InverseRotation * rotation);
     }
 
     public static Vector2 Rotate(Vector2 v, float angle)

@@ -67,7 +67,7 @@ internal sealed class ContactRecorder
             bool trigger = a.IsTrigger || b.IsTrigger;
             if ((!trigger && !IsMoving(fa.Body) && !IsMoving(fb.Body))
                 || (!HasHandler(a, trigger) && !HasHandler(b, trigger))
-                || _begunThisStep.Contains(c))
+                || (_begunThisStep.Count != 0 && _begunThisStep.Contains(c)))
             {
                 continue;
             }
@@ -194,7 +194,7 @@ internal sealed class ContactRecorder
                 var component = components[i];
                 if (!component.IsDestroyed)
                 {
-                    kinds |= (component is ICollisionHandler ? CollisionHandlers : 0) | (component is ITriggerHandler ? TriggerHandlers : 0);
+                    kinds |= (component.HandlesCollisions ? CollisionHandlers : 0) | (component.HandlesTriggers ? TriggerHandlers : 0);
                 }
             }
             target.ContactHandlers = kinds;
@@ -218,14 +218,21 @@ internal sealed class ContactRecorder
 
     private void DeliverTrigger(ContactEventKind kind, GameObject target, Collider2D other)
     {
+        // An object without a trigger handler (most trigger zones' other side) is not walked: its components' type
+        // checks were the most of a stay's delivery.
+        if (!HasHandler(target, trigger: true))
+        {
+            return;
+        }
         var components = target.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var component = components[i];
-            if (component.IsDestroyed || component is not ITriggerHandler handler)
+            if (component.IsDestroyed || !component.HandlesTriggers)
             {
                 continue;
             }
+            var handler = (ITriggerHandler)component;
             try
             {
                 switch (kind)
@@ -271,14 +278,19 @@ internal sealed class ContactRecorder
 
     private void DeliverCollision(in ContactEvent e, GameObject target)
     {
+        if (!HasHandler(target, trigger: false))
+        {
+            return;
+        }
         var components = target.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var component = components[i];
-            if (component.IsDestroyed || component is not ICollisionHandler handler)
+            if (component.IsDestroyed || !component.HandlesCollisions)
             {
                 continue;
             }
+            var handler = (ICollisionHandler)component;
             try
             {
                 switch (e.Kind)

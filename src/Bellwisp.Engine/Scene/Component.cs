@@ -25,6 +25,13 @@ public abstract class Component : EngineObject
     // per-frame components ask for their clock and input every frame.
     private GameEngine? _engine;
 
+    protected Component()
+    {
+        // Contact delivery asks this of every component on an object each step: the type checks are made once.
+        HandlesCollisions = this is Physics.ICollisionHandler;
+        HandlesTriggers = this is Physics.ITriggerHandler;
+    }
+
     /// <summary>The owning object; set before any callback runs.</summary>
     public GameObject GameObject { get; internal set; } = null!;
 
@@ -55,6 +62,12 @@ public abstract class Component : EngineObject
     public Scene Scene => Engine.Scene;
 
     public EngineTime Time => Engine.Time;
+
+    /// <summary>Whether it is an <see cref="Physics.ICollisionHandler"/>.</summary>
+    internal bool HandlesCollisions { get; }
+
+    /// <summary>Whether it is an <see cref="Physics.ITriggerHandler"/>.</summary>
+    internal bool HandlesTriggers { get; }
 
     internal bool IsAwake { get; set; }
 

@@ -19,6 +19,10 @@ public sealed class Transform
     // The world rotation, kept until this transform or an ancestor changes (physics reads it for every moving body).
     private Quaternion _worldRotation;
     private bool _rotationDirty = true;
+    // The world rotation's inverse, kept until this transform or an ancestor changes: physics turns every moving
+    // body's rotation into its parent's space each step, and the parent rarely turns.
+    private Quaternion _inverseRotation;
+    private bool _inverseRotationStale = true;
     // The world position as the getter below works it out while the world matrix is dirty, kept until the local
     // position, the parent or an ancestor changes: it does not depend on this transform's own rotation or scale,
     // so a spinning decoration's position, read every frame, costs no matrix product.
@@ -240,6 +244,20 @@ public sealed class Transform
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
+    /// <summary>The inverse of <see cref="Rotation"/>, the very value of <see cref="Quaternion.Inverse"/>.</summary>
+    internal Quaternion InverseRotation
+    {
+        get
+        {
+            if (_inverseRotationStale)
+            {
+                _inverseRotation = Quaternion.Inverse(Rotation);
+                _inverseRotationStale = false;
+            }
+            return _inverseRotation;
+        }
+    }
+
     public Vector3 EulerAngles
     {
         get => EulerMath.ToEuler(Rotation);
@@ -412,6 +430,7 @@ public sealed class Transform
             NotifyListeners();
         }
         _rotationDirty = true;
+        _inverseRotationStale = true;
         if (positionMoved)
         {
             _positionKept = false;

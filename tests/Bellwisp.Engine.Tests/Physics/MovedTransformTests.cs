@@ -111,6 +111,39 @@ public class MovedTransformTests
         }
     }
 
+    /// <summary>Physics writes a spinning body's turn into its object through the parent's rotation; a parent or
+    /// grandparent turned by hand (or a parent changed) between steps must be what the next write goes through.</summary>
+    [Theory]
+    [InlineData(Mover.Parent, false)]
+    [InlineData(Mover.Grandparent, false)]
+    [InlineData(Mover.Parent, true)]
+    public void A_spinning_body_under_a_turned_parent_keeps_its_object_at_its_angle(Mover mover, bool reparent)
+    {
+        var engine = TestEngine.Create();
+        var (ball, parent, grandparent) = FloatingBall(engine);
+        var other = engine.Scene.CreateObject("other").Transform;
+        other.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
+        ball.AngularVelocity = 90f;
+        for (int frame = 0; frame < 4; frame++)
+        {
+            engine.RunFrames(1);
+            if (reparent)
+            {
+                ball.Transform.SetParent(frame % 2 == 0 ? other : parent);
+            }
+            else
+            {
+                Pick(mover, ball.Transform, parent, grandparent).Rotate(new Vector3(0f, 0f, 25f));
+            }
+            engine.RunFrames(1);
+
+            var q = ball.Transform.Rotation;
+            float objectAngle = 2f * MathF.Atan2(q.Z, q.W);
+            float off = MathF.IEEERemainder(objectAngle - ball.Body!.Rotation, 2f * MathF.PI);
+            Assert.True(MathF.Abs(off) < 1e-4f, $"frame {frame}: object {objectAngle}, body {ball.Body.Rotation}");
+        }
+    }
+
     [Fact]
     public void A_body_moved_and_moved_back_ends_where_its_transform_is_after_each_step()
     {

@@ -124,6 +124,47 @@ public class TriggerTests
         Assert.True(ball.Transform.LocalScale.X < 0.01f);
     }
 
+    /// <summary>A handler on one side that gives the other side's object (which has none) a handler in the middle of
+    /// a dispatch: the newcomer hears that very stay when its side is delivered after the adder's (the ball is
+    /// delivered first), and every stay from then on. The same for a collision's stays.</summary>
+    [Theory]
+    [InlineData(true, false, 0)]
+    [InlineData(true, true, 1)]
+    [InlineData(false, false, 0)]
+    [InlineData(false, true, 1)]
+    public void A_handler_given_to_the_other_side_during_a_dispatch_hears_the_stays_from_its_turn_on(bool trigger, bool adderOnBall, int missed)
+    {
+        var engine = TestEngine.Create();
+        var box = PhysicsScene.StaticBox(engine, Vector2.Zero, new Vector2(2f, 4f), "box");
+        box.IsTrigger = trigger;
+        var ball = PhysicsScene.Ball(engine, trigger ? Vector2.Zero : new Vector2(0f, 2.45f), gravityScale: trigger ? 0f : 1f);
+        engine.RunFrames(5);
+        var adder = (adderOnBall ? ball.GameObject : box.GameObject).AddComponent<AddLogToOther>();
+        engine.RunFrames(6);
+
+        Assert.NotNull(adder.Added);
+        string stay = trigger ? "TriggerStay" : "CollisionStay";
+        Assert.Equal(adder.Stays - missed, adder.Added!.OfKind(stay).Count());
+        Assert.Equal(6, adder.Stays);
+    }
+
+    private sealed class AddLogToOther : Component, ITriggerHandler, ICollisionHandler
+    {
+        public int Stays { get; private set; }
+
+        public ContactLog? Added { get; private set; }
+
+        public void OnTriggerStay(Collider2D other) => Stay(other);
+
+        public void OnCollisionStay(Collision2D collision) => Stay(collision.Collider);
+
+        private void Stay(Collider2D other)
+        {
+            Stays++;
+            Added ??= other.GameObject.AddComponent<ContactLog>();
+        }
+    }
+
     private sealed class ShrinkWhileInside : Component, ITriggerHandler
     {
         public int Stays { get; private set; }
