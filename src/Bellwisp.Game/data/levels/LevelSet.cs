@@ -48,12 +48,16 @@ public sealed partial class LevelSet
     private static LevelSet ReadBuiltIn()
     {
         var assembly = typeof(LevelSet).Assembly;
-        var files = assembly.GetManifestResourceNames()
-            .Where(n => n.StartsWith(ResourcePrefix, StringComparison.Ordinal))
-            .Select(n => (Name: n[ResourcePrefix.Length..], Resource: n))
-            .ToList();
+        var names = new List<string>();
+        foreach (string resource in assembly.GetManifestResourceNames())
+        {
+            if (resource.StartsWith(ResourcePrefix, StringComparison.Ordinal))
+            {
+                names.Add(resource[ResourcePrefix.Length..]);
+            }
+        }
         return Collect(
-            files.Select(f => f.Name),
+            names,
             name => $"{BuiltInFolder}/{name}",
             name => ReadResource(assembly, ResourcePrefix + name),
             BuiltInFolder,
@@ -80,7 +84,10 @@ public sealed partial class LevelSet
     private static LevelSet Collect(
         IEnumerable<string> names, Func<string, string> sourceOf, Func<string, LevelFile> read, string folder, string origin)
     {
-        var numbered = new SortedDictionary<int, string>();
+        // A plain dictionary and loops: the sorted collections' and LINQ's generic code for these types is not in the
+        // release's ahead-of-time image, and every start would compile it.
+        var numbered = new Dictionary<int, string>();
+        int last = 0;
         foreach (string name in names)
         {
             if (!name.StartsWith(FilePrefix, StringComparison.OrdinalIgnoreCase)
@@ -96,12 +103,12 @@ public sealed partial class LevelSet
                     $"{sourceOf(name)}: a level file is named {FilePrefix} followed by its number from 1 without leading zeros, e.g. {FilePrefix}3{FileExtension}");
             }
             numbered[number] = name;
+            last = Math.Max(last, number);
         }
         if (numbered.Count == 0)
         {
             throw new LevelFormatException($"{folder}: no level files ({FilePrefix}1{FileExtension}, {FilePrefix}2{FileExtension}, …)");
         }
-        int last = numbered.Keys.Max();
         for (int number = 1; number <= last; number++)
         {
             if (!numbered.ContainsKey(number))
@@ -111,7 +118,11 @@ public sealed partial class LevelSet
                     $"{missing}: no such file: levels are numbered from 1 without gaps, and {numbered[last]} is there");
             }
         }
-        var levels = numbered.Values.Select(read).ToArray();
+        var levels = new LevelFile[last];
+        for (int number = 1; number <= last; number++)
+        {
+            levels[number - 1] = read(numbered[number]);
+        }
         return new LevelSet(levels, origin);
     }
 
