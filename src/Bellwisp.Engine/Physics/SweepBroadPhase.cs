@@ -130,7 +130,6 @@ internal sealed class SweepBroadPhase : IBroadPhase
             if (_tree.MoveProxy(proxyId, ref aabb, displacement))
             {
                 SetBox(proxyId, _tree.GetFatAABB(proxyId));
-                _orderStale = true;
                 BufferMove(proxyId);
             }
             return;
@@ -151,7 +150,6 @@ internal sealed class SweepBroadPhase : IBroadPhase
             }
             _pending[_pendingCount++] = proxyId;
         }
-        _orderStale = true;
         BufferMove(proxyId);
     }
 
@@ -230,7 +228,6 @@ internal sealed class SweepBroadPhase : IBroadPhase
         {
             SetBox(_order[i], _tree.GetFatAABB(_order[i]));
         }
-        _orderStale = true;
     }
 
     public void UpdatePairs(BroadphaseDelegate callback)
@@ -377,6 +374,7 @@ internal sealed class SweepBroadPhase : IBroadPhase
     private static bool HasNaN(in AABB box) =>
         float.IsNaN(box.LowerBound.X) || float.IsNaN(box.LowerBound.Y) || float.IsNaN(box.UpperBound.X) || float.IsNaN(box.UpperBound.Y);
 
+    /// <summary>Sets a proxy's fat box and its key; the order is then stale.</summary>
     private void SetBox(int id, in AABB box)
     {
         bool nan = HasNaN(box);
