@@ -12,7 +12,7 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
-    // The view as MaySee last worked it out. The axes are kept until the camera turns and the tangents until the
+    // The view as Frustum last worked it out. The axes are kept until the camera turns and the tangents until the
     // field of view or the screen changes: a camera that follows the ball moves every frame but does not turn.
     private Screen? _screen;
     private int _viewVersion = -1;
@@ -21,7 +21,7 @@ public sealed class Camera : Component
     private bool _hasAxes;
     private int _viewWidth;
     private int _viewHeight;
-    private Vector3 _viewPosition;
+    private ViewFrustum _view;
     private Vector3 _viewRight;
     private Vector3 _viewUp;
     private Vector3 _viewForward;
@@ -95,16 +95,19 @@ public sealed class Camera : Component
     /// what the camera shows on the current screen (beside, above, below, behind, nearer than the near plane or past
     /// the far one): for work that only changes what is seen, to skip it off screen.
     /// </summary>
-    public bool MaySee(Vector3 centre, float radius)
+    public bool MaySee(Vector3 centre, float radius) => Frustum().MaySee(centre, radius);
+
+    /// <summary>The view as it stands now, to ask for many spheres; kept until the camera, its field of view, its
+    /// clip planes or the screen change.</summary>
+    public ViewFrustum Frustum()
     {
         // The engine's screen is one object for its whole life: looked up once.
         var screen = _screen ??= Engine.Screen;
         var transform = Transform;
-        if (transform.Version != _viewVersion || FieldOfView != _viewFov || screen.Width != _viewWidth || screen.Height != _viewHeight)
+        if (transform.Version != _viewVersion || FieldOfView != _viewFov || screen.Width != _viewWidth || screen.Height != _viewHeight
+            || NearClip != _view.Near || FarClip != _view.Far)
         {
-            // Kept until the camera, its field of view or the screen changes: asked once per decoration per frame.
             KeepAxes(transform.Rotation);
-            _viewPosition = transform.Position;
             if (!(FieldOfView == _viewFov) || screen.Width != _viewWidth || screen.Height != _viewHeight)
             {
                 _tanY = MathF.Tan(FieldOfView * MathF.PI / 360f);
@@ -112,19 +115,10 @@ public sealed class Camera : Component
                 _secY = MathF.Sqrt(1f + _tanY * _tanY);
                 _secX = MathF.Sqrt(1f + _tanX * _tanX);
             }
+            _view = new ViewFrustum(transform.Position, _viewRight, _viewUp, _viewForward, _tanX, _tanY, _secX, _secY, NearClip, FarClip);
             (_viewVersion, _viewFov, _viewWidth, _viewHeight) = (transform.Version, FieldOfView, screen.Width, screen.Height);
         }
-        var offset = centre - _viewPosition;
-        float z = Vector3.Dot(offset, _viewForward);
-        if (z < NearClip - radius || z > FarClip + radius)
-        {
-            return false;
-        }
-        // A side plane through the eye at half-angle a with tan a = t: the sphere is outside when its centre is
-        // farther than the radius beyond it, (|x| - z·t)·cos a > r, 1/cos a = √(1 + t²).
-        float x = MathF.Abs(Vector3.Dot(offset, _viewRight));
-        float y = MathF.Abs(Vector3.Dot(offset, _viewUp));
-        return x - z * _tanX <= radius * _secX && y - z * _tanY <= radius * _secY;
+        return _view;
     }
 
     /// <summary>The camera's axes for <paramref name="rotation"/>, worked out again only when it turned.</summary>

@@ -13,6 +13,8 @@ namespace Bellwisp.Game.Gameplay;
 /// when it comes into view it stands where it would have stood had it been written every frame. Reading the angles
 /// back from the rotation each frame, as it once did, cost three inverse trigonometric calls and folded the x angle
 /// at ±90°, so a tumble about x did not keep its rate. When something else turns the object, it spins on from there.
+/// After its first frame with a main camera it joins that camera's <see cref="SpinnerSet"/>, which keeps its spin
+/// from then on; all but one member rest out of the update pass, and that one runs the set.
 /// </remarks>
 public sealed class Rotator3D : Component, IUpdatable
 {
@@ -27,6 +29,8 @@ public sealed class Rotator3D : Component, IUpdatable
     private float _reach = -1f;
     private EngineCamera? _camera;
     private EngineTime? _clock;
+    // While it is a member the set holds the start, the time and the rotation written, in its slot.
+    private SpinnerSet? _set;
 
     /// <summary>Rotation rate about x, y and z in degrees per second.</summary>
     public Vector3 Rotation
@@ -34,18 +38,31 @@ public sealed class Rotator3D : Component, IUpdatable
         get => _rotation;
         set
         {
-            if (_started)
+            if (Slot >= 0)
+            {
+                _set!.Retarget(Slot, value);
+            }
+            else if (_started)
             {
                 // The new rate turns on from where the old one has got to.
-                _start = Angles();
+                _start = Turned(_start, _rotation, _time);
                 _time = 0;
             }
             _rotation = value;
         }
     }
 
+    /// <summary>Its place in its set, or -1 while it spins on its own.</summary>
+    internal int Slot { get; set; } = -1;
+
     public void Update()
     {
+        if (Slot >= 0)
+        {
+            // Only the member that runs the set is called.
+            _set!.Run();
+            return;
+        }
         var transform = Transform;
         if (!_started || transform.LocalRotation != _written)
         {
@@ -54,36 +71,75 @@ public sealed class Rotator3D : Component, IUpdatable
             _written = transform.LocalRotation;
             _started = true;
         }
-        // The engine's clock is one object for its whole life: looked up once (six spinning cubes ask every frame).
+        // The engine's clock is one object for its whole life: looked up once.
         _time += (_clock ??= Time).DeltaTime;
-        if (_rotation == Vector3.Zero || !MaybeSeen())
+        if (!(_rotation == Vector3.Zero) && MaybeSeen())
         {
-            return;
+            transform.LocalEulerAngles = Turned(_start, _rotation, _time);
+            _written = transform.LocalRotation;
         }
-        transform.LocalEulerAngles = Angles();
-        _written = transform.LocalRotation;
+        // Without a rate the camera was not asked for above.
+        if (_camera is not null || (_rotation == Vector3.Zero && FindCamera()))
+        {
+            Join();
+        }
     }
 
-    private Vector3 Angles() => new(Turned(_start.X, _rotation.X), Turned(_start.Y, _rotation.Y), Turned(_start.Z, _rotation.Z));
+    protected override void OnDisable()
+    {
+        if (Slot >= 0)
+        {
+            _set!.Leave(Slot);
+        }
+    }
 
-    private float Turned(float start, float rate) => EulerMath.Wrap((float)((start + rate * _time) % 360.0));
+    /// <summary>The angles after <paramref name="time"/> seconds at <paramref name="rate"/> from <paramref name="start"/>.</summary>
+    internal static Vector3 Turned(Vector3 start, Vector3 rate, double time) =>
+        new(Turned(start.X, rate.X, time), Turned(start.Y, rate.Y, time), Turned(start.Z, rate.Z, time));
+
+    private static float Turned(float start, float rate, double time) => EulerMath.Wrap((float)((start + rate * time) % 360.0));
+
+    /// <summary>Handed back by the set as this leaves it: the spin as the set kept it.</summary>
+    internal void TakeBack(Vector3 start, double time, Quaternion written)
+    {
+        (_start, _time, _written) = (start, time, written);
+        Slot = -1;
+    }
+
+    /// <summary>Called by the set when this member is to run it.</summary>
+    internal void Drive() => WakeUpdates();
+
+    private void Join()
+    {
+        if (_reach < 0f)
+        {
+            _reach = Reach();
+        }
+        _set = SpinnerSet.Of(_camera!, _clock!);
+        if (!_set.Join(this, _start, _time, _written, _rotation, _reach + ViewMargin))
+        {
+            RestUpdates();
+        }
+    }
 
     /// <summary>True unless the main camera surely does not show the meshes this turns (true without a camera).</summary>
     private bool MaybeSeen()
     {
-        if (_camera == null)
+        if (_camera is null && !FindCamera())
         {
-            _camera = Scene.FindWithTag(EngineCamera.MainCameraTag)?.GetComponent<EngineCamera>();
-            if (_camera == null)
-            {
-                return true;
-            }
+            return true;
         }
         if (_reach < 0f)
         {
             _reach = Reach();
         }
-        return _camera.MaySee(Transform.Position, _reach + ViewMargin);
+        return _camera!.MaySee(Transform.Position, _reach + ViewMargin);
+    }
+
+    private bool FindCamera()
+    {
+        _camera = Scene.FindWithTag(EngineCamera.MainCameraTag)?.GetComponent<EngineCamera>();
+        return _camera is not null;
     }
 
     /// <summary>How far from this object's origin its meshes reach, however it is turned.</summary>
