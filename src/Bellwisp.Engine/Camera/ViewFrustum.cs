@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Bellwisp.Engine.Camera;
 
@@ -30,6 +31,7 @@ public readonly struct ViewFrustum
     internal float Far => _far;
 
     /// <summary>False only when the sphere lies wholly outside the view (see <see cref="Camera.MaySee"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] // asked in a loop: the loop's calls overlap
     public bool MaySee(Vector3 centre, float radius)
     {
         var offset = centre - _position;

@@ -164,6 +164,7 @@ internal sealed class SpinnerSet
     }
 
     /// <summary>A frame's time for one member, after taking in a turn by something else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Transform Advance(ref Spin spin, float delta)
     {
         var transform = spin.Transform;

@@ -120,8 +120,8 @@ public class CameraTests
         Assert.True(seen > 300 && unseen > 300, $"{seen} seen, {unseen} not"); // both sides of the test were tried
     }
 
-    /// <summary>The camera keeps its axes and its field's tangents between calls; a move, a turn, a new field of
-    /// view or a new screen must give what a camera that never saw the old view gives, to the bit.</summary>
+    /// <summary>The camera keeps its axes, its field's tangents and its clip planes between calls; a move, a turn, a new
+    /// field of view, new clip planes or a new screen must give what a camera that never saw the old view gives, to the bit.</summary>
     [Fact]
     public void The_kept_view_answers_as_a_fresh_camera_does_after_every_change()
     {
@@ -131,7 +131,7 @@ public class CameraTests
         var euler = Vector3.Zero;
         for (int round = 0; round < 2000; round++)
         {
-            switch (random.Next(5))
+            switch (random.Next(6))
             {
                 case 0:
                     camera.Transform.Position += new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, 0f);
@@ -147,6 +147,10 @@ public class CameraTests
                     engine.Screen.Width = 300 + random.Next(800);
                     engine.Screen.Height = random.Next(10) == 0 ? 0 : 300 + random.Next(1600);
                     break;
+                case 4:
+                    camera.NearClip = 0.1f + random.NextSingle() * 30f;
+                    camera.FarClip = 20f + random.NextSingle() * 60f;
+                    break;
                 default:
                     break; // the same view asked again
             }
@@ -155,6 +159,7 @@ public class CameraTests
             fresh.Transform.LocalPosition = camera.Transform.LocalPosition;
             fresh.Transform.EulerAngles = euler;
             fresh.FieldOfView = camera.FieldOfView;
+            (fresh.NearClip, fresh.FarClip) = (camera.NearClip, camera.FarClip);
             var world = new Vector3(random.NextSingle() * 80 - 40, random.NextSingle() * 80 - 40, random.NextSingle() * 40 - 20);
             float radius = random.NextSingle() * 6;
             Assert.Equal(fresh.MaySee(world, radius), camera.MaySee(world, radius));
