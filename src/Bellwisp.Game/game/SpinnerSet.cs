@@ -49,8 +49,6 @@ internal sealed class SpinnerSet
         public long Since;
     }
 
-    public int Count => _count;
-
     public static SpinnerSet Of(EngineCamera camera, EngineTime clock)
     {
         if (!Sets.TryGetValue(camera, out var set))
