@@ -27,10 +27,11 @@ public sealed class SpinnerSetTests : IDisposable
     /// the subject whose call comes between theirs in the update pass. Steps, done before the frames that follow:
     /// <c>off</c>/<c>on</c> move the subject off and on screen, <c>turn</c> turns it by hand, <c>rate</c> gives it a
     /// new rate, <c>disable</c>/<c>enable</c> switch it off and on; <c>drop-</c>/<c>back-first</c> and <c>-last</c>
-    /// switch the others off and on between frames (one of the three runs the set), <c>cut-first</c>,
-    /// <c>cut-subject</c> and <c>cut-last</c> switch one off from inside the pass; <c>hide</c> takes the camera's tag away between frames
-    /// and <c>reveal</c> gives it back from inside the pass. A number runs that many frames. Every decoration on screen
-    /// is checked against its reference after every frame, and the subject once more on screen at the end.
+    /// switch the others off and on between frames (one of the three runs the set), <c>cut-first</c> and
+    /// <c>cut-last</c> switch them off from inside the pass, <c>cut-subject-running</c> the subject while it runs the
+    /// set; <c>hide</c> takes the camera's tag away between frames and <c>reveal</c> gives it back from inside the
+    /// pass. A number runs that many frames. Every decoration on screen is checked against its reference after every
+    /// frame, and the subject once more on screen at the end.
     /// </summary>
     [Theory]
     [InlineData("off 45 on 5")]
@@ -103,8 +104,8 @@ public sealed class SpinnerSetTests : IDisposable
                 case "drop-last" or "back-last":
                     last.SetActive(step == "back-last");
                     break;
-                case "cut-first" or "cut-subject" or "cut-last":
-                    var cut = step == "cut-first" ? first : step == "cut-last" ? last : subject;
+                case "cut-first" or "cut-last":
+                    var cut = step == "cut-first" ? first : last;
                     cutter.Cut = cut.Decoration.GameObject;
                     if (cut.BeforeCutter)
                     {
