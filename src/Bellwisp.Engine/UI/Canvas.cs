@@ -14,6 +14,9 @@ public sealed class Canvas : Scene.Component
 
     public CanvasScaler Scaler { get; set; } = CanvasScaler.Default;
 
+    /// <summary>The pointer pass's list of what can be hit under this canvas while it is a root canvas.</summary>
+    internal HitTargetList? HitTargets { get; set; }
+
     /// <summary>Screen pixels per reference pixel at the current screen size.</summary>
     public float ScaleFactor => Scaler.ScaleFor(Engine.Screen.Width, Engine.Screen.Height);
 

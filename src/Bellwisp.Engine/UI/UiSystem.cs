@@ -19,6 +19,9 @@ public sealed class UiSystem
     private readonly List<Canvas> _roots = new();
     private readonly List<(int FingerId, bool Over)> _over = new();
     private int _trackedFinger = -1;
+    // Counts the times the targets under some object were worked out again: a canvas's list of hit targets made
+    // before the latest may be out of date.
+    private int _targetsWorkedOut;
     private Button? _pressed;
 
     public UiSystem(GameEngine engine)
@@ -53,16 +56,17 @@ public sealed class UiSystem
     public UiHit Raycast(Vector2 screenPoint)
     {
         SortRoots();
+        var screen = _engine.Screen;
         for (int i = _roots.Count - 1; i >= 0; i--)
         {
             var canvas = _roots[i];
-            if (!HasTargets(canvas.GameObject))
+            var targets = HitTargetsOf(canvas);
+            if (!targets.TryRaycast(canvas, screen.Width, screen.Height, screenPoint, out var hit))
             {
-                continue;
+                // Something listed was destroyed: listed again from the tree as it stands now.
+                Relist(canvas, targets);
+                targets.TryRaycast(canvas, screen.Width, screen.Height, screenPoint, out hit);
             }
-            var frame = UiLayout.RootFrame(canvas.Transform);
-            var hit = default(UiHit);
-            HitNode(canvas.GameObject, frame, isRoot: true, null, canvas, screenPoint, ref hit);
             if (hit.IsHit)
             {
                 return hit;
@@ -284,45 +288,35 @@ public sealed class UiSystem
         _trackedFinger = -1;
     }
 
-    private void HitNode(GameObject go, in UiFrame parentFrame, bool isRoot, Button? button, Canvas root, Vector2 point, ref UiHit hit)
+    /// <summary>The canvas's list of hit targets, made again when anything under any canvas was worked out again
+    /// since it was made (a canvas nested for a while and listed again as a root has been worked out inside
+    /// another's tree meanwhile).</summary>
+    private HitTargetList HitTargetsOf(Canvas canvas)
     {
-        Parts(go, out var rect, out var image, out var label, out var ownButton, out var canvas);
-        if (!isRoot && canvas is not null && !canvas.Enabled)
+        var targets = canvas.HitTargets ??= new HitTargetList();
+        if (canvas.GameObject.UiTargetsStale || targets.Epoch != _targetsWorkedOut)
         {
-            return;
+            Relist(canvas, targets);
         }
-        var frame = isRoot ? parentFrame : parentFrame.Child(rect, go.Transform, 1f);
-        if (ownButton is not null && ownButton.Enabled)
-        {
-            button = ownButton;
-        }
-        if (image is not null && image.Enabled && image.RaycastTarget && frame.Contains(point))
-        {
-            hit = new UiHit(image, button, root);
-        }
-        if (label is not null && label.Enabled && label.RaycastTarget && frame.Contains(point))
-        {
-            hit = new UiHit(label, button, root);
-        }
-        var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i).GameObject;
-            if (child.ActiveSelf && !child.IsDestroyed && HasTargets(child))
-            {
-                HitNode(child, frame, isRoot: false, button, root, point, ref hit);
-            }
-        }
+        return targets;
+    }
+
+    private void Relist(Canvas canvas, HitTargetList targets)
+    {
+        HasTargets(canvas.GameObject);
+        targets.Build(canvas.GameObject);
+        targets.Epoch = _targetsWorkedOut;
     }
 
     /// <summary>Whether <paramref name="go"/> or one below it (active or not) has a graphic that is a raycast
     /// target; kept on the objects until a change below marks them stale. Most of a screen is only drawn.</summary>
-    private static bool HasTargets(GameObject go)
+    private bool HasTargets(GameObject go)
     {
         if (!go.UiTargetsStale)
         {
             return go.HasUiTargets;
         }
+        _targetsWorkedOut++;
         bool any = false;
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
