@@ -17,6 +17,8 @@ internal sealed class HitTargetList
     // Per test: each listed object's frame and the button a target there would press.
     private UiFrame[] _frames = new UiFrame[4];
     private Button?[] _buttons = new Button?[4];
+    // The listed transforms' versions when the last answer was found (rotation, scale and parent changes show there).
+    private int[] _versions = new int[4];
     private int _count;
 
     /// <summary>Which working-out of the targets the list was made after (see <see cref="UiSystem"/>).</summary>
@@ -81,6 +83,26 @@ internal sealed class HitTargetList
         return true;
     }
 
+    public void KeepTransformVersions()
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            _versions[i] = _nodes[i].Transform.Version;
+        }
+    }
+
+    public bool TransformVersionsKept()
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            if (_nodes[i].Transform.Version != _versions[i])
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     private void Add(GameObject go, int parent)
     {
         int index = _count++;
@@ -89,6 +111,7 @@ internal sealed class HitTargetList
             Array.Resize(ref _nodes, index * 2);
             Array.Resize(ref _frames, index * 2);
             Array.Resize(ref _buttons, index * 2);
+            Array.Resize(ref _versions, index * 2);
         }
         _nodes[index] = new Node(go, parent);
         var t = go.Transform;

@@ -22,6 +22,16 @@ public sealed class UiSystem
     // Counts the times the targets under some object were worked out again: a canvas's list of hit targets made
     // before the latest may be out of date.
     private int _targetsWorkedOut;
+    // Counts the changes that can move what the pointer hits, other than the moves of listed transforms (those
+    // are told by their versions): the last answer and the canvases' order are kept until it moves.
+    private int _changes;
+    private int _keptAt = -1;
+    private Vector2 _keptPoint;
+    private int _keptWidth;
+    private int _keptHeight;
+    private UiHit _keptHit;
+    private int _keptFrom;
+    private int _rootsAt = -1;
     private Button? _pressed;
 
     public UiSystem(GameEngine engine)
@@ -55,8 +65,15 @@ public sealed class UiSystem
     /// <summary>The top-most raycast target under a screen point, as the UI stands now.</summary>
     public UiHit Raycast(Vector2 screenPoint)
     {
-        SortRoots();
         var screen = _engine.Screen;
+        if (_keptAt == _changes && screenPoint == _keptPoint && screen.Width == _keptWidth
+            && screen.Height == _keptHeight && ListedTransformsUnchanged())
+        {
+            return _keptHit;
+        }
+        SortRoots();
+        var found = default(UiHit);
+        int walkedFrom = 0;
         for (int i = _roots.Count - 1; i >= 0; i--)
         {
             var canvas = _roots[i];
@@ -69,10 +86,23 @@ public sealed class UiSystem
             }
             if (hit.IsHit)
             {
-                return hit;
+                found = hit;
+                walkedFrom = i;
+                break;
             }
         }
-        return default;
+        // The canvases under the one hit were not asked: while it keeps its answer, theirs cannot show.
+        for (int i = walkedFrom; i < _roots.Count; i++)
+        {
+            _roots[i].HitTargets!.KeepTransformVersions();
+        }
+        _keptFrom = walkedFrom;
+        _keptHit = found;
+        _keptPoint = screenPoint;
+        _keptWidth = screen.Width;
+        _keptHeight = screen.Height;
+        _keptAt = _changes;
+        return found;
     }
 
     /// <summary>One pointer pass: hit-tests the touches, then presses, tracks and clicks for the first touch.</summary>
@@ -251,13 +281,44 @@ public sealed class UiSystem
 
     internal void Register(Canvas canvas)
     {
+        _changes++;
         if (!_canvases.Contains(canvas))
         {
             _canvases.Add(canvas);
         }
     }
 
-    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        _changes++;
+        _canvases.Remove(canvas);
+    }
+
+    /// <summary>Drops what the pass keeps between frames (the last answer, the canvases' order, the lists of
+    /// targets): the next answer is worked out from the tree alone.</summary>
+    internal void DropKept()
+    {
+        _keptAt = _changes - 1;
+        _rootsAt = _changes - 1;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            _canvases[i].HitTargets = null;
+        }
+    }
+
+    /// <summary>Something changed that may change what the pointer hits or the canvases' order.</summary>
+    internal void NoteChange() => _changes++;
+
+    /// <summary>A UI component of <paramref name="go"/> changed (its layout, or it went live or stopped being
+    /// live): noted when the object has targets on it or below it, or may have (changes elsewhere cannot
+    /// change what the pointer hits).</summary>
+    internal static void NoteChange(GameObject? go)
+    {
+        if (go is not null && (go.HasUiTargets || go.UiTargetsStale))
+        {
+            go.Scene?.Engine.UI.NoteChange();
+        }
+    }
 
     /// <summary>Drops a press in progress without a click (the button was switched off or hidden).</summary>
     internal void CancelPress(Button button)
@@ -299,6 +360,19 @@ public sealed class UiSystem
             Relist(canvas, targets);
         }
         return targets;
+    }
+
+    /// <summary>Whether the transforms listed under every root canvas stand as when the last answer was found.</summary>
+    private bool ListedTransformsUnchanged()
+    {
+        for (int i = _keptFrom; i < _roots.Count; i++)
+        {
+            if (!_roots[i].HitTargets!.TransformVersionsKept())
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void Relist(Canvas canvas, HitTargetList targets)
@@ -406,6 +480,11 @@ public sealed class UiSystem
     /// <summary>Root canvases (no canvas above them), back to front: sort order, then hierarchy order.</summary>
     private void SortRoots()
     {
+        if (_rootsAt == _changes)
+        {
+            return;
+        }
+        _rootsAt = _changes;
         _roots.Clear();
         for (int i = 0; i < _canvases.Count; i++)
         {
