@@ -10,16 +10,22 @@ namespace Bellwisp.Engine.UI;
 /// visits the parts of a screen that are only drawn. Active and enabled states, layout and transforms are read
 /// at every test, as they stand; what the list keeps is only which objects and components there are, and it is
 /// made again when the tree's targets are worked out again or a listed object or component is found destroyed.
+/// It listens to the listed transforms (below the root, whose pose the root frame does not use): a turn, a scale
+/// or a new parent there is told to the UI as a change.
 /// </summary>
-internal sealed class HitTargetList
+internal sealed class HitTargetList : ITransformListener
 {
+    private readonly UiSystem _ui;
     private Node[] _nodes = new Node[4];
     // Per test: each listed object's frame and the button a target there would press.
     private UiFrame[] _frames = new UiFrame[4];
     private Button?[] _buttons = new Button?[4];
-    // The listed transforms' versions when the last answer was found (rotation, scale and parent changes show there).
-    private int[] _versions = new int[4];
     private int _count;
+
+    public HitTargetList(UiSystem ui)
+    {
+        _ui = ui;
+    }
 
     /// <summary>Which working-out of the targets the list was made after (see <see cref="UiSystem"/>).</summary>
     public int Epoch { get; set; } = -1;
@@ -27,12 +33,22 @@ internal sealed class HitTargetList
     /// <summary>Lists the objects under <paramref name="root"/>, whose targets have just been worked out.</summary>
     public void Build(GameObject root)
     {
+        for (int i = 1; i < _count; i++)
+        {
+            _nodes[i].Transform.RemoveListener(this);
+        }
         _count = 0;
         if (root.HasUiTargets)
         {
             Add(root, -1);
         }
+        for (int i = 1; i < _count; i++)
+        {
+            _nodes[i].Transform.AddListener(this);
+        }
     }
+
+    void ITransformListener.OnTransformChanged() => _ui.NoteChange();
 
     /// <summary>The top-most target under <paramref name="point"/>; false, with nothing tested, when a listed
     /// object or component has been destroyed since the list was made.</summary>
@@ -83,26 +99,6 @@ internal sealed class HitTargetList
         return true;
     }
 
-    public void KeepTransformVersions()
-    {
-        for (int i = 0; i < _count; i++)
-        {
-            _versions[i] = _nodes[i].Transform.Version;
-        }
-    }
-
-    public bool TransformVersionsKept()
-    {
-        for (int i = 0; i < _count; i++)
-        {
-            if (_nodes[i].Transform.Version != _versions[i])
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
     private void Add(GameObject go, int parent)
     {
         int index = _count++;
@@ -111,7 +107,6 @@ internal sealed class HitTargetList
             Array.Resize(ref _nodes, index * 2);
             Array.Resize(ref _frames, index * 2);
             Array.Resize(ref _buttons, index * 2);
-            Array.Resize(ref _versions, index * 2);
         }
         _nodes[index] = new Node(go, parent);
         var t = go.Transform;

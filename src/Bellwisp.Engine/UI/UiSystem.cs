@@ -22,15 +22,14 @@ public sealed class UiSystem
     // Counts the times the targets under some object were worked out again: a canvas's list of hit targets made
     // before the latest may be out of date.
     private int _targetsWorkedOut;
-    // Counts the changes that can move what the pointer hits, other than the moves of listed transforms (those
-    // are told by their versions): the last answer and the canvases' order are kept until it moves.
+    // Counts the changes that can move what the pointer hits (the lists of targets tell the moves of their
+    // transforms): the last answer and the canvases' order are kept until it moves.
     private int _changes;
     private int _keptAt = -1;
     private Vector2 _keptPoint;
     private int _keptWidth;
     private int _keptHeight;
     private UiHit _keptHit;
-    private int _keptFrom;
     private int _rootsAt = -1;
     private Button? _pressed;
 
@@ -67,13 +66,12 @@ public sealed class UiSystem
     {
         var screen = _engine.Screen;
         if (_keptAt == _changes && screenPoint == _keptPoint && screen.Width == _keptWidth
-            && screen.Height == _keptHeight && ListedTransformsUnchanged())
+            && screen.Height == _keptHeight)
         {
             return _keptHit;
         }
         SortRoots();
         var found = default(UiHit);
-        int walkedFrom = 0;
         for (int i = _roots.Count - 1; i >= 0; i--)
         {
             var canvas = _roots[i];
@@ -87,16 +85,9 @@ public sealed class UiSystem
             if (hit.IsHit)
             {
                 found = hit;
-                walkedFrom = i;
                 break;
             }
         }
-        // The canvases under the one hit were not asked: while it keeps its answer, theirs cannot show.
-        for (int i = walkedFrom; i < _roots.Count; i++)
-        {
-            _roots[i].HitTargets!.KeepTransformVersions();
-        }
-        _keptFrom = walkedFrom;
         _keptHit = found;
         _keptPoint = screenPoint;
         _keptWidth = screen.Width;
@@ -354,25 +345,12 @@ public sealed class UiSystem
     /// another's tree meanwhile).</summary>
     private HitTargetList HitTargetsOf(Canvas canvas)
     {
-        var targets = canvas.HitTargets ??= new HitTargetList();
+        var targets = canvas.HitTargets ??= new HitTargetList(this);
         if (canvas.GameObject.UiTargetsStale || targets.Epoch != _targetsWorkedOut)
         {
             Relist(canvas, targets);
         }
         return targets;
-    }
-
-    /// <summary>Whether the transforms listed under every root canvas stand as when the last answer was found.</summary>
-    private bool ListedTransformsUnchanged()
-    {
-        for (int i = _keptFrom; i < _roots.Count; i++)
-        {
-            if (!_roots[i].HitTargets!.TransformVersionsKept())
-            {
-                return false;
-            }
-        }
-        return true;
     }
 
     private void Relist(Canvas canvas, HitTargetList targets)
