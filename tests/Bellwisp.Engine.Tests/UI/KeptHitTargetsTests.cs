@@ -36,6 +36,9 @@ public class KeptHitTargetsTests
         ObjectReparented,
         RectMoved,
         PivotMoved,
+        AnchorMinMoved,
+        AnchorMaxMoved,
+        Resized,
         Scaled,
         Rotated,
         SortOrderChanged,
@@ -250,6 +253,15 @@ public class KeptHitTargetsTests
                     break;
                 case Change.PivotMoved:
                     inner.Pivot = new Vector2(0f, 0.5f);
+                    break;
+                case Change.AnchorMinMoved:
+                    inner.AnchorMin = new Vector2(0f, 0.5f);
+                    break;
+                case Change.AnchorMaxMoved:
+                    inner.AnchorMax = new Vector2(1f, 0.5f);
+                    break;
+                case Change.Resized:
+                    inner.SizeDelta = new Vector2(600f, 400f);
                     break;
                 case Change.Scaled:
                     _inner.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
