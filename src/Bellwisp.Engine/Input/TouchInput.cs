@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Bellwisp.Engine.Input;
 
@@ -50,10 +51,19 @@ public sealed class TouchInput
     {
         PrimaryWentDown = false;
         PrimaryWentUp = false;
-        _touches.RemoveAll(static t => t.Phase == TouchPhase.Ended);
-        for (int i = 0; i < _touches.Count; i++)
+        // Last frame's ended touches go and the rest stand still, in one pass in place (a finger is held most frames).
+        var touches = CollectionsMarshal.AsSpan(_touches);
+        int kept = 0;
+        for (int i = 0; i < touches.Length; i++)
         {
-            _touches[i] = _touches[i] with { Phase = TouchPhase.Stationary };
+            if (touches[i].Phase != TouchPhase.Ended)
+            {
+                touches[kept++] = touches[i] with { Phase = TouchPhase.Stationary };
+            }
+        }
+        if (kept < touches.Length)
+        {
+            _touches.RemoveRange(kept, touches.Length - kept);
         }
         if (!_pending)
         {

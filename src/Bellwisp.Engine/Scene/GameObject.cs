@@ -75,6 +75,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Something here changed what the pointer may hit: this object and its ancestors work it out again.</summary>
     internal void MarkUiTargetsStale()
     {
+        Scene?.Engine.UI.NoteChange();
         for (var t = Transform; t is not null; t = t.Parent)
         {
             var go = t.GameObject;

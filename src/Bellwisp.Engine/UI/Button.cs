@@ -80,8 +80,14 @@ public sealed class Button : Scene.Component
         }
     }
 
+    // Going live or not, or destroyed, changes the button a hit below it would press.
+    protected internal override void OnEnable() => UiSystem.NoteChange(GameObject);
+
     protected internal override void OnDisable()
     {
+        UiSystem.NoteChange(GameObject);
         GameObject.Scene?.Engine.UI.CancelPress(this);
     }
+
+    protected internal override void OnDestroy() => UiSystem.NoteChange(GameObject);
 }

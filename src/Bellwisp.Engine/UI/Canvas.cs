@@ -10,9 +10,31 @@ namespace Bellwisp.Engine.UI;
 /// </summary>
 public sealed class Canvas : Scene.Component
 {
-    public int SortOrder { get; set; }
+    private int _sortOrder;
+    private CanvasScaler _scaler = CanvasScaler.Default;
 
-    public CanvasScaler Scaler { get; set; } = CanvasScaler.Default;
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            _sortOrder = value;
+            GameObject?.Scene?.Engine.UI.NoteChange();
+        }
+    }
+
+    public CanvasScaler Scaler
+    {
+        get => _scaler;
+        set
+        {
+            _scaler = value;
+            GameObject?.Scene?.Engine.UI.NoteChange();
+        }
+    }
+
+    /// <summary>The pointer pass's list of what can be hit under this canvas while it is a root canvas.</summary>
+    internal HitTargetList? HitTargets { get; set; }
 
     /// <summary>Screen pixels per reference pixel at the current screen size.</summary>
     public float ScaleFactor => Scaler.ScaleFor(Engine.Screen.Width, Engine.Screen.Height);
@@ -64,6 +86,8 @@ public sealed class Canvas : Scene.Component
     /// <summary>Wakes the components below that rest while it is off: without their canvas they run every frame.</summary>
     protected internal override void OnDestroy()
     {
+        // Destroyed while off, it no longer hides the canvases and targets below it.
+        Engine.UI.NoteChange();
         var listeners = _shownListeners ??= new List<ICanvasShownListener>();
         listeners.Clear();
         GameObject.GetComponentsInChildren(listeners);

@@ -24,6 +24,13 @@ public abstract class Graphic : Scene.Component
         }
     }
 
+    // Going live or not, or destroyed, changes what the pointer may hit.
+    protected internal override void OnEnable() => UiSystem.NoteChange(GameObject);
+
+    protected internal override void OnDisable() => UiSystem.NoteChange(GameObject);
+
+    protected internal override void OnDestroy() => UiSystem.NoteChange(GameObject);
+
     /// <summary>The button whose state tints this graphic, if it is a button's target graphic.</summary>
     internal Button? TintedBy { get; set; }
 

@@ -10,17 +10,67 @@ namespace Bellwisp.Engine.UI;
 /// </summary>
 public sealed class UiRect : Scene.Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    // Every change is told to the pointer pass, which keeps its last answer until something it reads changes.
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f, 100f);
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set
+        {
+            _anchorMin = value;
+            UiSystem.NoteChange(GameObject);
+        }
+    }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set
+        {
+            _anchorMax = value;
+            UiSystem.NoteChange(GameObject);
+        }
+    }
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set
+        {
+            _pivot = value;
+            UiSystem.NoteChange(GameObject);
+        }
+    }
 
     /// <summary>Pivot offset from the point of the anchors' span at the pivot fraction, in reference pixels.</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set
+        {
+            _anchoredPosition = value;
+            UiSystem.NoteChange(GameObject);
+        }
+    }
 
     /// <summary>Size beyond the anchors' span, in reference pixels; the size itself when both anchors coincide.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set
+        {
+            _sizeDelta = value;
+            UiSystem.NoteChange(GameObject);
+        }
+    }
+
+    // A rect lays out whether it is enabled or not, until it is destroyed.
+    protected internal override void OnDestroy() => UiSystem.NoteChange(GameObject);
 
     /// <summary>Anchors both at <paramref name="anchor"/>, with a fixed size and an offset.</summary>
     public UiRect Place(Vector2 anchor, Vector2 size, Vector2 anchoredPosition = default)

@@ -19,6 +19,18 @@ public sealed class UiSystem
     private readonly List<Canvas> _roots = new();
     private readonly List<(int FingerId, bool Over)> _over = new();
     private int _trackedFinger = -1;
+    // Counts the times the targets under some object were worked out again: a canvas's list of hit targets made
+    // before the latest may be out of date.
+    private int _targetsWorkedOut;
+    // Counts the changes that can move what the pointer hits (the lists of targets tell the moves of their
+    // transforms): the last answer and the canvases' order are kept until it moves.
+    private int _changes;
+    private int _keptAt = -1;
+    private Vector2 _keptPoint;
+    private int _keptWidth;
+    private int _keptHeight;
+    private UiHit _keptHit;
+    private int _rootsAt = -1;
     private Button? _pressed;
 
     public UiSystem(GameEngine engine)
@@ -52,23 +64,36 @@ public sealed class UiSystem
     /// <summary>The top-most raycast target under a screen point, as the UI stands now.</summary>
     public UiHit Raycast(Vector2 screenPoint)
     {
+        var screen = _engine.Screen;
+        if (_keptAt == _changes && screenPoint == _keptPoint && screen.Width == _keptWidth
+            && screen.Height == _keptHeight)
+        {
+            return _keptHit;
+        }
         SortRoots();
+        var found = default(UiHit);
         for (int i = _roots.Count - 1; i >= 0; i--)
         {
             var canvas = _roots[i];
-            if (!HasTargets(canvas.GameObject))
+            var targets = HitTargetsOf(canvas);
+            if (!targets.TryRaycast(canvas, screen.Width, screen.Height, screenPoint, out var hit))
             {
-                continue;
+                // Something listed was destroyed: listed again from the tree as it stands now.
+                Relist(canvas, targets);
+                targets.TryRaycast(canvas, screen.Width, screen.Height, screenPoint, out hit);
             }
-            var frame = UiLayout.RootFrame(canvas.Transform);
-            var hit = default(UiHit);
-            HitNode(canvas.GameObject, frame, isRoot: true, null, canvas, screenPoint, ref hit);
             if (hit.IsHit)
             {
-                return hit;
+                found = hit;
+                break;
             }
         }
-        return default;
+        _keptHit = found;
+        _keptPoint = screenPoint;
+        _keptWidth = screen.Width;
+        _keptHeight = screen.Height;
+        _keptAt = _changes;
+        return found;
     }
 
     /// <summary>One pointer pass: hit-tests the touches, then presses, tracks and clicks for the first touch.</summary>
@@ -247,13 +272,44 @@ public sealed class UiSystem
 
     internal void Register(Canvas canvas)
     {
+        _changes++;
         if (!_canvases.Contains(canvas))
         {
             _canvases.Add(canvas);
         }
     }
 
-    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        _changes++;
+        _canvases.Remove(canvas);
+    }
+
+    /// <summary>Drops what the pass keeps between frames (the last answer, the canvases' order, the lists of
+    /// targets): the next answer is worked out from the tree alone.</summary>
+    internal void DropKept()
+    {
+        _keptAt = _changes - 1;
+        _rootsAt = _changes - 1;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            _canvases[i].HitTargets = null;
+        }
+    }
+
+    /// <summary>Something changed that may change what the pointer hits or the canvases' order.</summary>
+    internal void NoteChange() => _changes++;
+
+    /// <summary>A UI component of <paramref name="go"/> changed (its layout, or it went live or stopped being
+    /// live): noted when the object has targets on it or below it, or may have (changes elsewhere cannot
+    /// change what the pointer hits).</summary>
+    internal static void NoteChange(GameObject? go)
+    {
+        if (go is not null && (go.HasUiTargets || go.UiTargetsStale))
+        {
+            go.Scene?.Engine.UI.NoteChange();
+        }
+    }
 
     /// <summary>Drops a press in progress without a click (the button was switched off or hidden).</summary>
     internal void CancelPress(Button button)
@@ -284,45 +340,35 @@ public sealed class UiSystem
         _trackedFinger = -1;
     }
 
-    private void HitNode(GameObject go, in UiFrame parentFrame, bool isRoot, Button? button, Canvas root, Vector2 point, ref UiHit hit)
+    /// <summary>The canvas's list of hit targets, made again when anything under any canvas was worked out again
+    /// since it was made (a canvas nested for a while and listed again as a root has been worked out inside
+    /// another's tree meanwhile).</summary>
+    private HitTargetList HitTargetsOf(Canvas canvas)
     {
-        Parts(go, out var rect, out var image, out var label, out var ownButton, out var canvas);
-        if (!isRoot && canvas is not null && !canvas.Enabled)
+        var targets = canvas.HitTargets ??= new HitTargetList(this);
+        if (canvas.GameObject.UiTargetsStale || targets.Epoch != _targetsWorkedOut)
         {
-            return;
+            Relist(canvas, targets);
         }
-        var frame = isRoot ? parentFrame : parentFrame.Child(rect, go.Transform, 1f);
-        if (ownButton is not null && ownButton.Enabled)
-        {
-            button = ownButton;
-        }
-        if (image is not null && image.Enabled && image.RaycastTarget && frame.Contains(point))
-        {
-            hit = new UiHit(image, button, root);
-        }
-        if (label is not null && label.Enabled && label.RaycastTarget && frame.Contains(point))
-        {
-            hit = new UiHit(label, button, root);
-        }
-        var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i).GameObject;
-            if (child.ActiveSelf && !child.IsDestroyed && HasTargets(child))
-            {
-                HitNode(child, frame, isRoot: false, button, root, point, ref hit);
-            }
-        }
+        return targets;
+    }
+
+    private void Relist(Canvas canvas, HitTargetList targets)
+    {
+        HasTargets(canvas.GameObject);
+        targets.Build(canvas.GameObject);
+        targets.Epoch = _targetsWorkedOut;
     }
 
     /// <summary>Whether <paramref name="go"/> or one below it (active or not) has a graphic that is a raycast
     /// target; kept on the objects until a change below marks them stale. Most of a screen is only drawn.</summary>
-    private static bool HasTargets(GameObject go)
+    private bool HasTargets(GameObject go)
     {
         if (!go.UiTargetsStale)
         {
             return go.HasUiTargets;
         }
+        _targetsWorkedOut++;
         bool any = false;
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
@@ -412,6 +458,11 @@ public sealed class UiSystem
     /// <summary>Root canvases (no canvas above them), back to front: sort order, then hierarchy order.</summary>
     private void SortRoots()
     {
+        if (_rootsAt == _changes)
+        {
+            return;
+        }
+        _rootsAt = _changes;
         _roots.Clear();
         for (int i = 0; i < _canvases.Count; i++)
         {
