@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Globalization;
-using System.Text.Json;
+using System.Text;
 using BenchmarkDotNet.Attributes;
 using Bellwisp.Engine.Storage;
 using Microsoft.Win32.SafeHandles;
@@ -20,12 +20,12 @@ public class StoreFlushBenchmarks
     private readonly ArrayBufferWriter<byte> _record = new(512);
     private readonly SortedList<string, object> _recordValues = new(StringComparer.Ordinal);
     private readonly List<string> _recordKeys = [];
-    private Utf8JsonWriter _recordWriter = null!;
     private string _root = "";
     private PreferenceStore _store = null!;
     private SafeFileHandle _bareLog = null!;
     private long _bareLogLength;
     private string[] _machines = [];
+    private byte[][] _machineBytes = [];
     private string _key = "";
     private int _value;
 
@@ -46,12 +46,13 @@ public class StoreFlushBenchmarks
 
         // Texts cycle, so that every save writes a new value of a realistic length.
         _machines = Enumerable.Range(0, 1000).Select(Machine).ToArray();
+        // The game saves the machine's text as UTF-8 (SaveSystem.SaveMachine).
+        _machineBytes = _machines.Select(Encoding.UTF8.GetBytes).ToArray();
         _store.SetString("MACHINE", _machines[0]);
         _store.Flush();
         _key = Change == "machine" ? "MACHINE" : "GEMS";
         _recordKeys.Add(_key);
 
-        _recordWriter = new Utf8JsonWriter(_record, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         _bareLog = File.OpenHandle(Path.Combine(_store.DataDir, "bare.log"), FileMode.Create, FileAccess.Write);
 
         // The baseline is the disk's limit only if it writes what a flush writes.
@@ -69,7 +70,6 @@ public class StoreFlushBenchmarks
     public void Cleanup()
     {
         _store.Dispose();
-        _recordWriter.Dispose();
         _bareLog.Dispose();
         Directory.Delete(_root, recursive: true);
     }
@@ -111,9 +111,9 @@ public class StoreFlushBenchmarks
 
     private void Save(object value)
     {
-        if (value is string text)
+        if (value is string)
         {
-            _store.SetString(_key, text);
+            _store.SetString(_key, _machineBytes[_value]);
         }
         else
         {
@@ -127,8 +127,7 @@ public class StoreFlushBenchmarks
     {
         _recordValues[_key] = value;
         _record.ResetWrittenCount();
-        _recordWriter.Reset();
-        PreferenceLog.WriteRecord(_record, _recordWriter, _recordValues, _recordKeys);
+        PreferenceLog.WriteRecord(_record, _recordValues, _recordKeys);
         return _record.WrittenSpan;
     }
 }

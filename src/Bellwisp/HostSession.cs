@@ -370,7 +370,14 @@ public sealed class HostSession : IDisposable
         }
     }
 
-    private void OnPrefWritten(string key, object value) => Engine.Trace.Write("pref", ("key", key), ("value", value));
+    private void OnPrefWritten(string key)
+    {
+        // A value kept as UTF-8 becomes a string here: only for a trace that is written.
+        if (Engine.Trace.IsEnabled)
+        {
+            Engine.Trace.Write("pref", ("key", key), ("value", _store.GetValue(key)));
+        }
+    }
 
     private void OnPrefsFlushed() => Engine.Trace.Write("flushed");
 

@@ -375,9 +375,42 @@ public sealed class PhysicsWorld
 
     internal void UnregisterCollider(Collider2D collider)
     {
-        _colliders.Remove(collider);
+        // The list is in registration order, which is SyncOrder's: found by halves, not by a scan of them all.
+        int index = IndexBySyncOrder(_colliders, collider.SyncOrder);
+        if (index >= 0 && ReferenceEquals(_colliders[index], collider))
+        {
+            _colliders.RemoveAt(index);
+        }
+        else
+        {
+            _colliders.Remove(collider);
+        }
         collider.Registered = false;
         collider.Transform.RemoveListener(collider);
+    }
+
+    private static int IndexBySyncOrder(List<Collider2D> colliders, long order)
+    {
+        int low = 0;
+        int high = colliders.Count - 1;
+        while (low <= high)
+        {
+            int middle = low + (high - low) / 2;
+            long at = colliders[middle].SyncOrder;
+            if (at == order)
+            {
+                return middle;
+            }
+            if (at < order)
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle - 1;
+            }
+        }
+        return -1;
     }
 
     internal void QueueReattach(Collider2D collider)

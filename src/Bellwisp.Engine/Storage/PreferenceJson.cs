@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -34,10 +36,95 @@ internal static class PreferenceJson
             case string text:
                 writer.WriteString(key, text);
                 break;
+            case EncodedText encoded:
+                writer.WriteString(key, encoded.Utf8);
+                break;
             default:
                 writer.WriteNull(key);
                 break;
         }
+    }
+
+    /// <summary>The same value as <see cref="WriteValue"/> writes after its key: a number, a quoted string or null.</summary>
+    public static void WriteBareValue(ArrayBufferWriter<byte> into, object? value)
+    {
+        switch (value)
+        {
+            case int number:
+                Span<byte> digits = into.GetSpan(11);
+                number.TryFormat(digits, out int written, default, CultureInfo.InvariantCulture);
+                into.Advance(written);
+                break;
+            case string text:
+                WriteString(into, text);
+                break;
+            case EncodedText encoded:
+                WriteString(into, encoded.Utf8);
+                break;
+            default:
+                "null"u8.CopyTo(into.GetSpan(4));
+                into.Advance(4);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Writes the text as a quoted JSON string, byte for byte as a writer with <see cref="WriterOptions"/> does.
+    /// Printable ASCII, all the game's keys and records, is copied with its quotes and backslashes escaped; anything
+    /// else (control characters, DEL, past ASCII) is left to the JSON writer itself.
+    /// </summary>
+    public static void WriteString(ArrayBufferWriter<byte> into, ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.ContainsAnyExceptInRange((byte)0x20, (byte)0x7E))
+        {
+            using var writer = new Utf8JsonWriter(into, WriterOptions);
+            writer.WriteStringValue(utf8);
+            return;
+        }
+
+        Span<byte> span = into.GetSpan(2 * utf8.Length + 2);
+        int at = 0;
+        span[at++] = (byte)'"';
+        for (int next = utf8.IndexOfAny((byte)'"', (byte)'\\'); next >= 0; next = utf8.IndexOfAny((byte)'"', (byte)'\\'))
+        {
+            utf8[..next].CopyTo(span[at..]);
+            at += next;
+            span[at++] = (byte)'\\';
+            span[at++] = utf8[next];
+            utf8 = utf8[(next + 1)..];
+        }
+
+        utf8.CopyTo(span[at..]);
+        at += utf8.Length;
+        span[at++] = (byte)'"';
+        into.Advance(at);
+    }
+
+    /// <inheritdoc cref="WriteString(ArrayBufferWriter{byte}, ReadOnlySpan{byte})"/>
+    public static void WriteString(ArrayBufferWriter<byte> into, string text)
+    {
+        if (text.AsSpan().ContainsAnyExceptInRange(' ', '~'))
+        {
+            using var writer = new Utf8JsonWriter(into, WriterOptions);
+            writer.WriteStringValue(text);
+            return;
+        }
+
+        Span<byte> span = into.GetSpan(2 * text.Length + 2);
+        int at = 0;
+        span[at++] = (byte)'"';
+        foreach (char c in text)
+        {
+            if (c is '"' or '\\')
+            {
+                span[at++] = (byte)'\\';
+            }
+
+            span[at++] = (byte)c;
+        }
+
+        span[at++] = (byte)'"';
+        into.Advance(at);
     }
 
     /// <summary>

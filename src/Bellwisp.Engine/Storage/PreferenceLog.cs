@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.IO.Hashing;
-using System.Text.Json;
 
 namespace Bellwisp.Engine.Storage;
 
@@ -14,16 +13,24 @@ internal static class PreferenceLog
 {
     private const int TailLength = 10; // " " + 8 hex digits + "\n"
 
-    public static void WriteRecord(ArrayBufferWriter<byte> buffer, Utf8JsonWriter writer, SortedList<string, object> values, List<string> changedKeys)
+    /// <summary>Appends one record of the changed keys, written by hand: the same bytes a JSON writer makes, without its state.</summary>
+    public static void WriteRecord(ArrayBufferWriter<byte> buffer, SortedList<string, object> values, List<string> changedKeys)
     {
-        writer.WriteStartObject();
-        foreach (string key in changedKeys)
+        Put(buffer, (byte)'{');
+        for (int i = 0; i < changedKeys.Count; i++)
         {
-            PreferenceJson.WriteValue(writer, key, values.GetValueOrDefault(key));
+            if (i > 0)
+            {
+                Put(buffer, (byte)',');
+            }
+
+            string key = changedKeys[i];
+            PreferenceJson.WriteString(buffer, key);
+            Put(buffer, (byte)':');
+            PreferenceJson.WriteBareValue(buffer, values.GetValueOrDefault(key));
         }
 
-        writer.WriteEndObject();
-        writer.Flush();
+        Put(buffer, (byte)'}');
 
         uint crc = Crc32.HashToUInt32(buffer.WrittenSpan);
         Span<byte> tail = buffer.GetSpan(TailLength);
@@ -31,6 +38,12 @@ internal static class PreferenceLog
         crc.TryFormat(tail[1..9], out _, "x8", CultureInfo.InvariantCulture);
         tail[9] = (byte)'\n';
         buffer.Advance(TailLength);
+    }
+
+    private static void Put(ArrayBufferWriter<byte> buffer, byte value)
+    {
+        buffer.GetSpan(1)[0] = value;
+        buffer.Advance(1);
     }
 
     /// <summary>

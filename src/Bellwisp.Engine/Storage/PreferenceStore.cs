@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Unicode;
 using Bellwisp.Engine.Core;
 
 namespace Bellwisp.Engine.Storage;
@@ -72,8 +73,9 @@ public sealed class PreferenceStore : IDisposable
         Load();
     }
 
-    /// <summary>Raised on every Set, also of an equal value, with the key and the int or string value.</summary>
-    public event Action<string, object>? Written;
+    /// <summary>Raised on every Set, also of an equal value, with the key; <see cref="GetValue"/> reads what it holds.</summary>
+    /// <remarks>The key alone, so that a value kept as UTF-8 is made a string only for a listener that wants it.</remarks>
+    public event Action<string>? Written;
 
     /// <summary>Raised when a flush has put its changes on the disk: every value set before it survives a crash.</summary>
     public event Action? Flushed;
@@ -83,7 +85,7 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>The current values (int or string) in ordinal key order.</summary>
     public IReadOnlyList<KeyValuePair<string, object>> Entries =>
-        _values.Select(pair => new KeyValuePair<string, object>(pair.Key, pair.Value)).ToArray();
+        _values.Select(pair => new KeyValuePair<string, object>(pair.Key, Plain(pair.Value))).ToArray();
 
     /// <summary>Opens the store in dataDir, creating the dir, and holds the dir's lock until disposed.</summary>
     /// <param name="log">Receives one line for each thing worth telling a player or support.</param>
@@ -146,7 +148,15 @@ public sealed class PreferenceStore : IDisposable
     public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out object? value) && value is int number ? number : fallback;
 
     /// <summary>The string at key; fallback when the key is missing or holds an integer.</summary>
-    public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out object? value) && value is string text ? text : fallback;
+    public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out object? value) switch
+    {
+        true when value is string text => text,
+        true when value is EncodedText encoded => encoded.Text,
+        _ => fallback,
+    };
+
+    /// <summary>The int or string at key; null when the key is missing.</summary>
+    public object? GetValue(string key) => _values.TryGetValue(key, out object? value) ? Plain(value) : null;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -156,6 +166,41 @@ public sealed class PreferenceStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(value);
         Set(key, value);
+    }
+
+    /// <summary>
+    /// Sets the string whose UTF-8 form is <paramref name="utf8"/>. A value saved often (a record's text) is kept
+    /// in this form: compared, kept and written without a string, in the same bytes as the string would be.
+    /// </summary>
+    public void SetString(string key, ReadOnlySpan<byte> utf8)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!Utf8.IsValid(utf8))
+        {
+            throw new ArgumentException($"The value for \"{key}\" is not valid UTF-8.", nameof(utf8));
+        }
+
+        if (_values.TryGetValue(key, out object? old) && old is EncodedText held)
+        {
+            if (!held.Utf8.SequenceEqual(utf8))
+            {
+                held.Set(utf8);
+                MarkChanged(key);
+            }
+        }
+        else
+        {
+            var encoded = new EncodedText(utf8);
+            bool same = old is string text && encoded.Text == text;
+            _values[key] = encoded;
+            if (!same)
+            {
+                MarkChanged(key);
+            }
+        }
+
+        Written?.Invoke(key);
     }
 
     public void DeleteKey(string key)
@@ -203,14 +248,17 @@ public sealed class PreferenceStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!_values.TryGetValue(key, out object? old) || !old.Equals(value))
+        if (!_values.TryGetValue(key, out object? old) || !Plain(old).Equals(value))
         {
             _values[key] = value;
             MarkChanged(key);
         }
 
-        Written?.Invoke(key, value);
+        Written?.Invoke(key);
     }
+
+    /// <summary>A stored value as callers see it: an int or a string.</summary>
+    private static object Plain(object value) => value is EncodedText encoded ? encoded.Text : value;
 
     private void MarkChanged(string key)
     {
@@ -271,8 +319,7 @@ public sealed class PreferenceStore : IDisposable
     private void AppendRecord()
     {
         _buffer.ResetWrittenCount();
-        _writer.Reset();
-        PreferenceLog.WriteRecord(_buffer, _writer, _values, _changedKeys);
+        PreferenceLog.WriteRecord(_buffer, _values, _changedKeys);
 
         // At _logLength, not at the file's end: this overwrites what a failed write may have left.
         (_log ??= _files.OpenLog(_logPath)).WriteDurably(_logLength, _buffer.WrittenSpan);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -15,15 +16,25 @@ public static class MachineJson
 
     public static string Write(MachineData machine)
     {
-        var text = new StringBuilder(64);
-        text.Append("{\"Gems\":").Append(machine.Gems.ToString(CultureInfo.InvariantCulture));
-        text.Append(",\"GemsChangeTime\":").Append(machine.GemsChangeTime.ToString(CultureInfo.InvariantCulture));
-        text.Append(",\"Slots\":").Append(machine.Slots.ToString(CultureInfo.InvariantCulture));
-        text.Append(",\"Parts\":");
-        AppendList(text, machine.Parts);
-        text.Append(",\"Unlocked\":");
-        AppendList(text, machine.Unlocked);
-        return text.Append('}').ToString();
+        var text = new ArrayBufferWriter<byte>(128);
+        Write(machine, text);
+        return Encoding.UTF8.GetString(text.WrittenSpan);
+    }
+
+    /// <summary>The same text as <see cref="Write(MachineData)"/>, written as UTF-8 (it is all ASCII) without a string.</summary>
+    public static void Write(MachineData machine, IBufferWriter<byte> into)
+    {
+        Put(into, "{\"Gems\":"u8);
+        PutNumber(into, machine.Gems);
+        Put(into, ",\"GemsChangeTime\":"u8);
+        PutNumber(into, machine.GemsChangeTime);
+        Put(into, ",\"Slots\":"u8);
+        PutNumber(into, machine.Slots);
+        Put(into, ",\"Parts\":"u8);
+        PutList(into, machine.Parts);
+        Put(into, ",\"Unlocked\":"u8);
+        PutList(into, machine.Unlocked);
+        Put(into, "}"u8);
     }
 
     /// <summary>
@@ -217,20 +228,32 @@ public static class MachineJson
         _ => "not a 32-bit integer",
     };
 
-    private static void AppendList(StringBuilder text, List<int>? list)
+    private static void PutList(IBufferWriter<byte> into, List<int>? list)
     {
-        text.Append('[');
+        Put(into, "["u8);
         if (list is not null)
         {
             for (int i = 0; i < list.Count; i++)
             {
                 if (i > 0)
                 {
-                    text.Append(',');
+                    Put(into, ","u8);
                 }
-                text.Append(list[i].ToString(CultureInfo.InvariantCulture));
+                PutNumber(into, list[i]);
             }
         }
-        text.Append(']');
+        Put(into, "]"u8);
+    }
+
+    private static void Put(IBufferWriter<byte> into, ReadOnlySpan<byte> ascii)
+    {
+        ascii.CopyTo(into.GetSpan(ascii.Length));
+        into.Advance(ascii.Length);
+    }
+
+    private static void PutNumber(IBufferWriter<byte> into, long number)
+    {
+        number.TryFormat(into.GetSpan(20), out int written, default, CultureInfo.InvariantCulture);
+        into.Advance(written);
     }
 }

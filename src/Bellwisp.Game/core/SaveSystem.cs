@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using Bellwisp.Engine.Storage;
 
@@ -40,6 +41,9 @@ public static class SaveSystem
 
     /// <summary>Added to a player key's name for the text it held where a number belongs.</summary>
     public const string BadSuffix = "_BAD";
+
+    /// <summary>The machine record's text as it is saved; main thread only, like the store.</summary>
+    private static readonly ArrayBufferWriter<byte> MachineText = new(256);
 
     private static PreferenceStore? _store;
     private static Action<string> _log = static _ => { };
@@ -140,10 +144,13 @@ public static class SaveSystem
         return machine;
     }
 
+    /// <summary>Writes "MACHINE" (the record's text, made in a buffer kept for it: a gem's save makes no string), then flushes.</summary>
     public static void SaveMachine(MachineData machine)
     {
         var store = Required();
-        store.SetString(MachineKey, MachineJson.Write(machine));
+        MachineText.ResetWrittenCount();
+        MachineJson.Write(machine, MachineText);
+        store.SetString(MachineKey, MachineText.WrittenSpan);
         store.Flush();
     }
 

@@ -25,6 +25,7 @@ public sealed class GemSpawner : Component, IUpdatable
         GlobalSettings.RaiseGemCollected(Transform.Position);
         _respawn = true;
         _respawnTime = RespawnTime;
+        WakeUpdates();
         Gem?.GameObject.SetActive(false);
     }
 
@@ -32,6 +33,8 @@ public sealed class GemSpawner : Component, IUpdatable
     {
         if (!_respawn)
         {
+            // Nothing to count down until the gem is collected, which wakes it.
+            RestUpdates();
             return;
         }
         _respawnTime -= Time.DeltaTime;

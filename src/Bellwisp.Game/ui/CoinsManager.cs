@@ -115,7 +115,7 @@ public sealed class CoinsManager : Component, IUpdatable
         _targetCoins = _c + delta;
         _fromPosition = PositionOf(from, nameof(from));
         _toPosition = PositionOf(to, nameof(to));
-        StartRoutine(Launch(amount));
+        StartLaunch(amount);
     }
 
     /// <summary>Flies <paramref name="amount"/> sprites between two screen points; the target count stays.</summary>
@@ -125,7 +125,7 @@ public sealed class CoinsManager : Component, IUpdatable
         _update = false;
         _fromPosition = from;
         _toPosition = to;
-        StartRoutine(Launch(amount));
+        StartLaunch(amount);
     }
 
     /// <summary>Flies <paramref name="amount"/> sprites from a screen point to <see cref="to"/> and eases to the count <paramref name="target"/>.</summary>
@@ -136,7 +136,7 @@ public sealed class CoinsManager : Component, IUpdatable
         _targetCoins = target;
         _fromPosition = from;
         _toPosition = PositionOf(to, nameof(to));
-        StartRoutine(Launch(amount));
+        StartLaunch(amount);
     }
 
     void IUpdatable.Update()
@@ -193,6 +193,18 @@ public sealed class CoinsManager : Component, IUpdatable
         _endSound = end;
     }
 
+    private void StartLaunch(int amount)
+    {
+        // One sprite with one idle in the pool flies at once, in the routine's first step, and the routine has
+        // nothing left to do after it: a gem's sprite is flown without a routine.
+        if (amount == 1 && coinsQueue.Count > 0 && IsAlive && GameObject.IsAlive)
+        {
+            LaunchOne();
+            return;
+        }
+        StartRoutine(Launch(amount));
+    }
+
     private IEnumerator Launch(int amount)
     {
         if (amount <= 0)
@@ -207,21 +219,27 @@ public sealed class CoinsManager : Component, IUpdatable
             {
                 yield return PoolWait;
             }
-            _startSound?.Play();
-            var coin = coinsQueue.Dequeue();
-            coin.SetActive(true);
-            var rect = coin.GetComponent<UiRect>()
-                ?? throw new InvalidOperationException($"The flying sprite '{coin.Name}' has no UiRect.");
-            float offset = Range(-spread, spread);
-            float scale = Range(minScale, maxScale);
-            float duration = Range(minAnimDuration, maxAnimDuration);
-            rect.ScreenPosition = new Vector2(_fromPosition.X + offset, _fromPosition.Y);
-            coin.Transform.LocalScale = new Vector3(scale);
-            Engine.Tweens.MoveToScreenPoint(rect, new Vector2(_toPosition.X, _toPosition.Y), duration)
-                .SetEase(easeType)
-                .OnComplete(_landings[coin]);
+            LaunchOne();
             yield return betweenLaunches;
         }
+    }
+
+    /// <summary>Sends the next idle sprite from the start point to the end point.</summary>
+    private void LaunchOne()
+    {
+        _startSound?.Play();
+        var coin = coinsQueue.Dequeue();
+        coin.SetActive(true);
+        var rect = coin.GetComponent<UiRect>()
+            ?? throw new InvalidOperationException($"The flying sprite '{coin.Name}' has no UiRect.");
+        float offset = Range(-spread, spread);
+        float scale = Range(minScale, maxScale);
+        float duration = Range(minAnimDuration, maxAnimDuration);
+        rect.ScreenPosition = new Vector2(_fromPosition.X + offset, _fromPosition.Y);
+        coin.Transform.LocalScale = new Vector3(scale);
+        Engine.Tweens.MoveToScreenPoint(rect, new Vector2(_toPosition.X, _toPosition.Y), duration)
+            .SetEase(easeType)
+            .OnComplete(_landings[coin]);
     }
 
     private void Land(GameObject coin)

@@ -120,8 +120,8 @@ public sealed class PreferenceStoreTests : IDisposable
     public void Written_fires_on_every_set_also_of_an_equal_value()
     {
         using var store = Open();
-        var written = new List<(string, object)>();
-        store.Written += (key, value) => written.Add((key, value));
+        var written = new List<(string, object?)>();
+        store.Written += key => written.Add((key, store.GetValue(key)));
 
         store.SetInt("a", 1);
         store.SetInt("a", 1);

@@ -42,7 +42,7 @@ internal sealed class MachineScene : IDisposable
         _store.SetInt(SaveSystem.GemsKey, gems);
         _store.SetString(SaveSystem.MachineKey, machine);
         _store.Flush();
-        _store.Written += (key, value) =>
+        _store.Written += key =>
         {
             if (_logging)
             {
