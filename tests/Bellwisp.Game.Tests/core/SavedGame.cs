@@ -72,7 +72,7 @@ internal sealed class SavedGame : IDisposable
     private PreferenceStore Open(string dir)
     {
         var store = PreferenceStore.Open(dir, StoreLog.Add);
-        store.Written += (key, value) => Writes.Add((key, value));
+        store.Written += key => Writes.Add((key, store.GetValue(key)!));
         GlobalSettings.Initialize(store, Audio, Log.Add);
         return store;
     }

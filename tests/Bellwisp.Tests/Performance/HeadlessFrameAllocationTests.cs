@@ -45,17 +45,18 @@ public sealed class HeadlessFrameAllocationTests : IDisposable
         Assert.Equal(0, allocated);
     }
 
-    /// <summary>A picked-up gem is saved and flown to the machine's counter, which counts up to it: that makes
-    /// the record's text and the counter's new strings. Every frame in which no gem was picked up and no text on
-    /// screen changed must allocate nothing.</summary>
+    /// <summary>A picked-up gem is saved (its record's text kept as UTF-8 in the store) and flown to the machine's
+    /// counter without making anything; the counter then counts up to it, which makes its new strings. Every frame
+    /// in which no text on screen changed must allocate nothing, the frames with a gem's save among them.</summary>
     [Fact]
-    public void A_menu_frame_over_a_running_machine_allocates_nothing_unless_a_gem_or_a_text_changes()
+    public void A_menu_frame_over_a_running_machine_allocates_nothing_unless_a_text_changes()
     {
         using var session = HeadlessScenes.Menu(_dir.DataDir, balls: 30, warmSeconds: 90);
         var labels = session.Engine.Scene.FindObjectsOfType<Label>(includeInactive: true);
         var texts = new string[labels.Count];
         int gems = GlobalSettings.MachineData.Gems;
         int quiet = 0;
+        int quietWithGems = 0;
         var loud = new List<string>();
         for (int i = 0; i < Frames * 4; i++)
         {
@@ -71,12 +72,13 @@ public sealed class HeadlessFrameAllocationTests : IDisposable
             {
                 textChanged |= !ReferenceEquals(texts[l], labels[l].Text);
             }
-            if (GlobalSettings.MachineData.Gems == gems && !textChanged)
+            if (!textChanged)
             {
                 quiet++;
+                quietWithGems += GlobalSettings.MachineData.Gems != gems ? 1 : 0;
                 if (allocated != 0)
                 {
-                    loud.Add($"frame {i}: {allocated} B");
+                    loud.Add($"frame {i}{(GlobalSettings.MachineData.Gems != gems ? " (a gem)" : "")}: {allocated} B");
                 }
             }
             gems = GlobalSettings.MachineData.Gems;
@@ -85,5 +87,6 @@ public sealed class HeadlessFrameAllocationTests : IDisposable
         Assert.Equal(GameStateEnum.Menu, StartUp.GameState.Value);
         Assert.Empty(loud);
         Assert.True(quiet >= Frames, $"only {quiet} quiet frames");
+        Assert.True(quietWithGems >= 10, $"only {quietWithGems} quiet frames with a gem");
     }
 }
