@@ -49,6 +49,7 @@ internal sealed class MachineScene : IDisposable
                 Log.Add(key);
             }
         };
+        _store.Flushed += () => Flushes += _logging ? 1 : 0;
 
         Clock = new WallClock(() => StartTime);
         Engine = new GameEngine(Clock) { ThrowOnCallbackException = true };
@@ -93,6 +94,9 @@ internal sealed class MachineScene : IDisposable
     public List<string> Log { get; } = new();
 
     public List<string> Errors { get; } = new();
+
+    /// <summary>The store's flushes since the machine was built.</summary>
+    public int Flushes { get; private set; }
 
     /// <summary>The machine record as the store holds it now, read back as start-up reads it.</summary>
     public MachineData SavedMachine => SaveSystem.LoadMachine();

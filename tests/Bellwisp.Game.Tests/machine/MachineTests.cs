@@ -216,6 +216,22 @@ public sealed class MachineTests
     }
 
     [Fact]
+    public void A_gem_is_saved_with_one_flush_of_the_machine_record_alone()
+    {
+        using var scene = new MachineScene();
+        GlobalSettings.PlayerData.Balls = 1;
+        var spawner = scene.Machine!.Slots[0].Part!.GetComponentInChildren<GemSpawner>()!;
+        scene.Log.Clear();
+        int flushes = scene.Flushes;
+
+        spawner.OnCollected();
+
+        Assert.Equal([SaveSystem.MachineKey], scene.Log);
+        Assert.Equal(flushes + 1, scene.Flushes);
+        Assert.Equal(1, scene.SavedMachine.Gems);
+    }
+
+    [Fact]
     public void Any_body_collects_a_gem_once_and_the_gem_comes_back_after_its_respawn_time()
     {
         // No ball runs, so only the probe touches gems; one owned ball gives the store room.
