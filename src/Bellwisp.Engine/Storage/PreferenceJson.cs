@@ -11,43 +11,33 @@ internal static class PreferenceJson
     /// <summary>Relaxed escaping keeps quotes in string values as \" so the file stays readable.</summary>
     public static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static void Write(Utf8JsonWriter writer, SortedList<string, object> values)
+    /// <summary>The snapshot: every value in key order, written by hand as <see cref="WriteMember"/> writes each.</summary>
+    public static void Write(ArrayBufferWriter<byte> into, SortedList<string, object> values)
     {
-        writer.WriteStartObject();
+        Put(into, (byte)'{');
         IList<string> keys = values.Keys;
         IList<object> items = values.Values;
         for (int i = 0; i < keys.Count; i++)
         {
-            WriteValue(writer, keys[i], items[i]);
+            if (i > 0)
+            {
+                Put(into, (byte)',');
+            }
+
+            WriteMember(into, keys[i], items[i]);
         }
 
-        writer.WriteEndObject();
-        writer.Flush();
+        Put(into, (byte)'}');
     }
 
-    /// <summary>An int, a string, or null for a key that is gone.</summary>
-    public static void WriteValue(Utf8JsonWriter writer, string key, object? value)
+    /// <summary>
+    /// One member of an object, compact: the quoted key, a colon and an int, a quoted string, or null for a key that
+    /// is gone. The bytes are those a JSON writer with <see cref="WriterOptions"/> makes.
+    /// </summary>
+    public static void WriteMember(ArrayBufferWriter<byte> into, string key, object? value)
     {
-        switch (value)
-        {
-            case int number:
-                writer.WriteNumber(key, number);
-                break;
-            case string text:
-                writer.WriteString(key, text);
-                break;
-            case EncodedText encoded:
-                writer.WriteString(key, encoded.Utf8);
-                break;
-            default:
-                writer.WriteNull(key);
-                break;
-        }
-    }
-
-    /// <summary>The same value as <see cref="WriteValue"/> writes after its key: a number, a quoted string or null.</summary>
-    public static void WriteBareValue(ArrayBufferWriter<byte> into, object? value)
-    {
+        WriteString(into, key);
+        Put(into, (byte)':');
         switch (value)
         {
             case int number:
@@ -66,6 +56,12 @@ internal static class PreferenceJson
                 into.Advance(4);
                 break;
         }
+    }
+
+    public static void Put(ArrayBufferWriter<byte> into, byte value)
+    {
+        into.GetSpan(1)[0] = value;
+        into.Advance(1);
     }
 
     /// <summary>

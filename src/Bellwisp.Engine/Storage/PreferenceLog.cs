@@ -13,24 +13,22 @@ internal static class PreferenceLog
 {
     private const int TailLength = 10; // " " + 8 hex digits + "\n"
 
-    /// <summary>Appends one record of the changed keys, written by hand: the same bytes a JSON writer makes, without its state.</summary>
+    /// <summary>Appends one record of the changed keys, in the order they changed (members as the snapshot writes them).</summary>
     public static void WriteRecord(ArrayBufferWriter<byte> buffer, SortedList<string, object> values, List<string> changedKeys)
     {
-        Put(buffer, (byte)'{');
+        PreferenceJson.Put(buffer, (byte)'{');
         for (int i = 0; i < changedKeys.Count; i++)
         {
             if (i > 0)
             {
-                Put(buffer, (byte)',');
+                PreferenceJson.Put(buffer, (byte)',');
             }
 
             string key = changedKeys[i];
-            PreferenceJson.WriteString(buffer, key);
-            Put(buffer, (byte)':');
-            PreferenceJson.WriteBareValue(buffer, values.GetValueOrDefault(key));
+            PreferenceJson.WriteMember(buffer, key, values.GetValueOrDefault(key));
         }
 
-        Put(buffer, (byte)'}');
+        PreferenceJson.Put(buffer, (byte)'}');
 
         uint crc = Crc32.HashToUInt32(buffer.WrittenSpan);
         Span<byte> tail = buffer.GetSpan(TailLength);
@@ -38,12 +36,6 @@ internal static class PreferenceLog
         crc.TryFormat(tail[1..9], out _, "x8", CultureInfo.InvariantCulture);
         tail[9] = (byte)'\n';
         buffer.Advance(TailLength);
-    }
-
-    private static void Put(ArrayBufferWriter<byte> buffer, byte value)
-    {
-        buffer.GetSpan(1)[0] = value;
-        buffer.Advance(1);
     }
 
     /// <summary>

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Unicode;
 using Bellwisp.Engine.Core;
 
@@ -36,7 +35,6 @@ public sealed class PreferenceStore : IDisposable
     private readonly SortedList<string, object> _values = new(StringComparer.Ordinal);
     private readonly List<string> _changedKeys = [];
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
-    private readonly Utf8JsonWriter _writer;
     private readonly string _path;
     private readonly string _tempPath;
     private readonly string _logPath;
@@ -69,7 +67,6 @@ public sealed class PreferenceStore : IDisposable
         _logPath = Path.Combine(dataDir, LogFileName);
         _backupPath = Path.Combine(dataDir, BackupFileName);
         _backupTempPath = _backupPath + ".tmp";
-        _writer = new Utf8JsonWriter(_buffer, PreferenceJson.WriterOptions);
         Load();
     }
 
@@ -240,7 +237,6 @@ public sealed class PreferenceStore : IDisposable
 
         CloseLog();
         _disposed = true;
-        _writer.Dispose();
         _lock.Dispose();
     }
 
@@ -334,8 +330,7 @@ public sealed class PreferenceStore : IDisposable
     private void Compact()
     {
         _buffer.ResetWrittenCount();
-        _writer.Reset();
-        PreferenceJson.Write(_writer, _values);
+        PreferenceJson.Write(_buffer, _values);
         ReplaceDurably(_path, _tempPath, _buffer.WrittenSpan);
 
         // A damaged log is kept aside only now that the snapshot holds its good records.

@@ -60,6 +60,30 @@ public sealed class EncodedTextTests : IDisposable
         Assert.Equal(Reference([("b", 5), ("a", "x\"y"), ("c", null), ("MACHINE", "{\"Gems\":1}")]), Written(changes));
     }
 
+    [Fact]
+    public void A_snapshot_has_the_bytes_a_json_writer_makes_of_all_values_in_key_order()
+    {
+        var values = new SortedList<string, object>(StringComparer.Ordinal);
+        var plain = new List<(string, object?)>();
+        int n = 0;
+        foreach (var row in Values())
+        {
+            if (row[2] is { } value)
+            {
+                string key = $"{row[1]}{n++}";
+                values[key] = value is string text && n % 2 == 0 ? new EncodedText(Encoding.UTF8.GetBytes(text)) : value;
+                plain.Add((key, value));
+            }
+        }
+        plain.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+
+        var buffer = new ArrayBufferWriter<byte>();
+        PreferenceJson.Write(buffer, values);
+
+        string record = Reference([.. plain]);
+        Assert.Equal(record[..record.LastIndexOf(' ')], Encoding.UTF8.GetString(buffer.WrittenSpan));
+    }
+
     /// <summary>
     /// Each step sets "t" one way and says what it then reads and whether the flush writes a record: the kept
     /// bytes and their string must follow every change and only a change may cost a record.
