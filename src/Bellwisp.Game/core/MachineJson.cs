@@ -24,18 +24,26 @@ public static class MachineJson
     /// <summary>The same text as <see cref="Write(MachineData)"/>, written as UTF-8 (it is all ASCII) without a string.</summary>
     public static void Write(MachineData machine, IBufferWriter<byte> into)
     {
-        Put(into, "{\"Gems\":"u8);
-        PutNumber(into, machine.Gems);
-        Put(into, ",\"GemsChangeTime\":"u8);
-        PutNumber(into, machine.GemsChangeTime);
-        Put(into, ",\"Slots\":"u8);
-        PutNumber(into, machine.Slots);
-        Put(into, ",\"Parts\":"u8);
-        PutList(into, machine.Parts);
-        Put(into, ",\"Unlocked\":"u8);
-        PutList(into, machine.Unlocked);
-        Put(into, "}"u8);
+        // At most 11 bytes a list item (a sign and 10 digits) and one for its comma.
+        int items = (machine.Parts?.Count ?? 0) + (machine.Unlocked?.Count ?? 0);
+        Span<byte> text = into.GetSpan(MaxFixedLength + 12 * items);
+        int at = 0;
+        Put(text, ref at, "{\"Gems\":"u8);
+        PutNumber(text, ref at, machine.Gems);
+        Put(text, ref at, ",\"GemsChangeTime\":"u8);
+        PutNumber(text, ref at, machine.GemsChangeTime);
+        Put(text, ref at, ",\"Slots\":"u8);
+        PutNumber(text, ref at, machine.Slots);
+        Put(text, ref at, ",\"Parts\":"u8);
+        PutList(text, ref at, machine.Parts);
+        Put(text, ref at, ",\"Unlocked\":"u8);
+        PutList(text, ref at, machine.Unlocked);
+        Put(text, ref at, "}"u8);
+        into.Advance(at);
     }
+
+    /// <summary>The names and punctuation (61 bytes), the gems and slots of up to 11 bytes each and the stamp of up to 20, rounded up.</summary>
+    private const int MaxFixedLength = 128;
 
     /// <summary>
     /// Reads a machine text. Absent members (and members that are JSON null) keep their zero value: 0 for
@@ -228,32 +236,32 @@ public static class MachineJson
         _ => "not a 32-bit integer",
     };
 
-    private static void PutList(IBufferWriter<byte> into, List<int>? list)
+    private static void PutList(Span<byte> text, ref int at, List<int>? list)
     {
-        Put(into, "["u8);
+        Put(text, ref at, "["u8);
         if (list is not null)
         {
             for (int i = 0; i < list.Count; i++)
             {
                 if (i > 0)
                 {
-                    Put(into, ","u8);
+                    Put(text, ref at, ","u8);
                 }
-                PutNumber(into, list[i]);
+                PutNumber(text, ref at, list[i]);
             }
         }
-        Put(into, "]"u8);
+        Put(text, ref at, "]"u8);
     }
 
-    private static void Put(IBufferWriter<byte> into, ReadOnlySpan<byte> ascii)
+    private static void Put(Span<byte> text, ref int at, ReadOnlySpan<byte> ascii)
     {
-        ascii.CopyTo(into.GetSpan(ascii.Length));
-        into.Advance(ascii.Length);
+        ascii.CopyTo(text[at..]);
+        at += ascii.Length;
     }
 
-    private static void PutNumber(IBufferWriter<byte> into, long number)
+    private static void PutNumber(Span<byte> text, ref int at, long number)
     {
-        number.TryFormat(into.GetSpan(20), out int written, default, CultureInfo.InvariantCulture);
-        into.Advance(written);
+        number.TryFormat(text[at..], out int written, default, CultureInfo.InvariantCulture);
+        at += written;
     }
 }

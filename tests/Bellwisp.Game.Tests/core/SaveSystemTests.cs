@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using Bellwisp.Game.Core;
 
 namespace Bellwisp.Game.Tests.Core;
@@ -94,6 +96,24 @@ public sealed class SaveSystemTests : IDisposable
             new MachineData { Gems = int.MaxValue, GemsChangeTime = long.MinValue, Slots = 100, Parts = [.. Enumerable.Repeat(8, 100)], Unlocked = [8] }
         },
     };
+
+    [Fact]
+    public void A_machine_text_of_every_number_at_its_longest_is_written_whole_into_any_buffer()
+    {
+        var machine = new MachineData
+        {
+            Gems = int.MinValue, GemsChangeTime = long.MinValue, Slots = int.MinValue,
+            Parts = [int.MinValue, int.MinValue, int.MinValue], Unlocked = [int.MinValue],
+        };
+        const string text = """{"Gems":-2147483648,"GemsChangeTime":-9223372036854775808,"Slots":-2147483648,"Parts":[-2147483648,-2147483648,-2147483648],"Unlocked":[-2147483648]}""";
+        var bytes = new ArrayBufferWriter<byte>(1);
+        bytes.Write("before"u8);
+
+        MachineJson.Write(machine, bytes);
+
+        Assert.Equal("before" + text, Encoding.UTF8.GetString(bytes.WrittenSpan));
+        Assert.Equal(text, MachineJson.Write(machine));
+    }
 
     [Theory]
     [MemberData(nameof(SavedMachines))]
