@@ -34,7 +34,4 @@ internal sealed class EncodedText
         _length = utf8.Length;
         _text = null;
     }
-
-    /// <summary>Keeps a string already known to be these bytes, so that reading it makes no other.</summary>
-    public void KnowText(string text) => _text = text;
 }
