@@ -42,6 +42,11 @@ public sealed class Transform
     private int _listenersBelow;
     // This transform's own share of Version.
     private int _ownVersion;
+    private int _ownListeners;
+    // Every child is wholly marked changed (and so everything below it), until one of them makes a kept pose afresh
+    // (a child that joins is marked as it joins): a saw's blade and teeth, not read while it turns, need no visit
+    // at each of its steps.
+    private bool _childrenMarked;
 
     internal Transform(GameObject owner)
     {
@@ -117,7 +122,15 @@ public sealed class Transform
                 var local = Matrix4x4.CreateScale(_localScale)
                     * Matrix4x4.CreateFromQuaternion(_localRotation)
                     * Matrix4x4.CreateTranslation(_localPosition);
-                _localToWorld = Parent is null ? local : local * Parent.LocalToWorldMatrix;
+                if (Parent is null)
+                {
+                    _localToWorld = local;
+                }
+                else
+                {
+                    _localToWorld = local * Parent.LocalToWorldMatrix;
+                    Parent._childrenMarked = false;
+                }
                 _worldDirty = false;
                 _inverseStale = true;
                 _flatCheck = FlatCheck.Unknown;
@@ -152,6 +165,10 @@ public sealed class Transform
             : OriginInParent(parentPassed, out var origin) ? origin
             : (Matrix4x4.CreateTranslation(local) * Parent.LocalToWorldMatrix).Translation;
         _positionKept = true;
+        if (Parent is not null)
+        {
+            Parent._childrenMarked = false;
+        }
         return _worldPosition;
     }
 
@@ -238,6 +255,7 @@ public sealed class Transform
             {
                 _worldRotation = Parent.Rotation * _localRotation;
                 _rotationDirty = false;
+                Parent._childrenMarked = false;
             }
             return _worldRotation;
         }
@@ -382,6 +400,7 @@ public sealed class Transform
         if (!_listeners.Contains(listener))
         {
             _listeners.Add(listener);
+            _ownListeners++;
             _listenersBelow++;
             CountListenersAbove(1);
         }
@@ -391,6 +410,7 @@ public sealed class Transform
     {
         if (_listeners is not null && _listeners.Remove(listener))
         {
+            _ownListeners--;
             _listenersBelow--;
             CountListenersAbove(-1);
         }
@@ -442,7 +462,11 @@ public sealed class Transform
         _worldDirty = true;
         // Marking moves no child (listeners only queue themselves with physics). A child already wholly marked
         // has everything below it marked too (reading any pose below cleans the chain above it), so without
-        // listeners below it there is nothing left to do there.
+        // listeners below it there is nothing left to do there; with every child so, none need be visited.
+        if (_childrenMarked && _listenersBelow == _ownListeners)
+        {
+            return;
+        }
         var children = CollectionsMarshal.AsSpan(_children);
         for (int i = 0; i < children.Length; i++)
         {
@@ -453,5 +477,6 @@ public sealed class Transform
             }
             child.MarkDirty();
         }
+        _childrenMarked = true;
     }
 }

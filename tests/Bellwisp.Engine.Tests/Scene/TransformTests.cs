@@ -386,6 +386,87 @@ public class TransformTests
     }
 
     /// <summary>Transforms each the child of the one before, all at their parent's origin.</summary>
+    public enum Clean
+    {
+        ChildPosition,
+        ChildRotation,
+        ChildMatrix,
+        GrandchildAtOriginPosition,
+        GrandchildRotation,
+        ChildAdded,
+    }
+
+    /// <summary>A parent turning in place (a saw) skips its children while they are all still marked from its last
+    /// move. Each way a child's kept pose is made afresh between two moves, or a child is added, must bring the
+    /// visit back: after the next move every pose below is the fresh chain's.</summary>
+    [Theory]
+    [InlineData(Clean.ChildPosition)]
+    [InlineData(Clean.ChildRotation)]
+    [InlineData(Clean.ChildMatrix)]
+    [InlineData(Clean.GrandchildAtOriginPosition)]
+    [InlineData(Clean.GrandchildRotation)]
+    [InlineData(Clean.ChildAdded)]
+    public void A_parent_moved_again_after_a_child_was_read_or_added_moves_everything_below_it(Clean clean)
+    {
+        var parent = new GameObject("saw").Transform;
+        parent.LocalPosition = new Vector3(3f, 40f, 0f);
+        var child = new GameObject("blade").Transform;
+        child.LocalPosition = new Vector3(1.75f, 0.5f, 0.2f);
+        child.SetParent(parent, worldPositionStays: false);
+        var other = new GameObject("tooth").Transform;
+        other.LocalPosition = new Vector3(-1.75f, 0f, 0f);
+        other.SetParent(parent, worldPositionStays: false);
+        var grandchild = new GameObject("hub").Transform;
+        grandchild.SetParent(child, worldPositionStays: false);
+        var below = new List<Transform> { child, other, grandchild };
+
+        for (int step = 0; step < 6; step++)
+        {
+            parent.SetLocalPose(parent.LocalPosition, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f * step));
+            switch (clean)
+            {
+                case Clean.ChildPosition:
+                    _ = child.Position;
+                    break;
+                case Clean.ChildRotation:
+                    _ = child.Rotation;
+                    break;
+                case Clean.ChildMatrix:
+                    _ = child.LocalToWorldMatrix;
+                    break;
+                case Clean.GrandchildAtOriginPosition:
+                    _ = grandchild.Position;
+                    break;
+                case Clean.GrandchildRotation:
+                    _ = grandchild.Rotation;
+                    break;
+                default:
+                    var added = new GameObject("added").Transform;
+                    added.LocalPosition = new Vector3(step, 1f, 0f);
+                    _ = added.Position;
+                    _ = added.Rotation;
+                    added.SetParent(parent, worldPositionStays: false);
+                    below.Add(added);
+                    break;
+            }
+            parent.SetLocalPose(parent.LocalPosition + new Vector3(0.5f, 0f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f * step + 0.1f));
+
+            foreach (var t in below)
+            {
+                var fresh = Matrix4x4.Identity;
+                var rotation = Quaternion.Identity;
+                for (var link = t; link is not null; link = link.Parent)
+                {
+                    fresh *= LocalMatrix(link);
+                    rotation = link.LocalRotation * rotation;
+                }
+                Assert.Equal(fresh.Translation, t.Position);
+                Assert.Equal(fresh.Translation, t.LocalToWorldMatrix.Translation);
+                Assert.Equal(rotation, t.Rotation);
+            }
+        }
+    }
+
     private static Transform[] Chain(int length)
     {
         var chain = new Transform[length];
