@@ -37,6 +37,11 @@ public sealed class Rigidbody2D : Component, ITransformListener
     private bool _moving;
     private AVector2 _velocityBeforeMove;
     private float _angularVelocityBeforeMove;
+    // Physics wrote the pose last, from this body position, and found these; dropped by any other change of the
+    // object or its chain.
+    private bool _followed;
+    private Vector2 _writtenFrom;
+    private PoseFacts _facts;
 
     public RigidbodyType2D BodyType
     {
@@ -294,7 +299,12 @@ public sealed class Rigidbody2D : Component, ITransformListener
 
     void ITransformListener.OnTransformChanged()
     {
-        if (Registered && !SyncQueued && !ReferenceEquals(_world!.PoseWriter, this))
+        if (_world is not null && ReferenceEquals(_world.PoseWriter, this))
+        {
+            return;
+        }
+        _followed = false;
+        if (Registered && !SyncQueued)
         {
             SyncQueued = true;
             _world!.QueueSync(this);
@@ -584,7 +594,18 @@ public sealed class Rigidbody2D : Component, ITransformListener
         {
             return false;
         }
-        AetherConvert.WritePose(Transform, position, angle, SyncedAngle);
+        var known = PoseFacts.None;
+        bool samePlace = false;
+        if (_followed)
+        {
+            samePlace = AetherConvert.SameBits(position, _writtenFrom);
+            known = samePlace ? _facts : _facts & ~PoseFacts.SameLocalPosition;
+        }
+        var found = AetherConvert.WritePose(Transform, position, angle, SyncedAngle, known);
+        // A local position that came back to itself from the same spot is kept only from then on.
+        _facts = samePlace ? found : found & ~PoseFacts.SameLocalPosition;
+        _followed = true;
+        _writtenFrom = position;
         SyncedPosition = position;
         SyncedAngle = angle;
         return true;

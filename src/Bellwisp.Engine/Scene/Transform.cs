@@ -23,6 +23,8 @@ public sealed class Transform
     // body's rotation into its parent's space each step, and the parent rarely turns.
     private Quaternion _inverseRotation;
     private bool _inverseRotationStale = true;
+    // The world rotation is the identity to the bit, kept with its inverse (a level and its groups).
+    private bool _unturned;
     // The world position as the getter below works it out while the world matrix is dirty, kept until the local
     // position, the parent or an ancestor changes: it does not depend on this transform's own rotation or scale,
     // so a spinning decoration's position, read every frame, costs no matrix product.
@@ -269,12 +271,36 @@ public sealed class Transform
         {
             if (_inverseRotationStale)
             {
-                _inverseRotation = Quaternion.Inverse(Rotation);
+                var rotation = Rotation;
+                _inverseRotation = Quaternion.Inverse(rotation);
+                _unturned = SameBits(rotation, Quaternion.Identity) && SameBits(_inverseRotation, UnturnedInverse);
                 _inverseRotationStale = false;
             }
             return _inverseRotation;
         }
     }
+
+    /// <summary>Whether <see cref="Rotation"/> is the identity to the bit, zeros +0, and so <see cref="InverseRotation"/>
+    /// (-0, -0, -0, 1).</summary>
+    internal bool Unturned
+    {
+        get
+        {
+            if (_inverseRotationStale)
+            {
+                _ = InverseRotation;
+            }
+            return _unturned;
+        }
+    }
+
+    private static readonly Quaternion UnturnedInverse = new(-0f, -0f, -0f, 1f);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public Vector3 EulerAngles
     {

@@ -144,6 +144,169 @@ public class MovedTransformTests
         }
     }
 
+    public enum ChainChange
+    {
+        None,
+        ObjectMoved,
+        ObjectTilted,
+        ParentMoved,
+        ParentTurned,
+        GrandparentTilted,
+        Reparented,
+        BodyPushed,
+    }
+
+    /// <summary>A body turning in place under untouched, unturned parents (a saw in a level) has its object written
+    /// from what the last writes found: the same local position, a plain turn about z. Every change of the object,
+    /// of its chain or of the body's spot between steps must end that: the object stays on the body's spot and
+    /// angle (where nothing tilts), keeps a tilt given by hand, and its turn is the full product's to the bit.</summary>
+    [Theory]
+    [InlineData(ChainChange.None)]
+    [InlineData(ChainChange.ObjectMoved)]
+    [InlineData(ChainChange.ObjectTilted)]
+    [InlineData(ChainChange.ParentMoved)]
+    [InlineData(ChainChange.ParentTurned)]
+    [InlineData(ChainChange.GrandparentTilted)]
+    [InlineData(ChainChange.Reparented)]
+    [InlineData(ChainChange.BodyPushed)]
+    public void A_body_turning_in_place_follows_every_change_of_its_object_chain_and_spot(ChainChange change)
+    {
+        var engine = TestEngine.Create();
+        var (ball, parent, grandparent) = FloatingBall(engine);
+        var other = engine.Scene.CreateObject("other").Transform;
+        other.LocalPosition = new Vector3(-3f, 4f, 0.5f);
+        ball.AngularVelocity = 130f;
+        engine.RunFrames(4);
+        for (int round = 1; round <= 4; round++)
+        {
+            switch (change)
+            {
+                case ChainChange.ObjectMoved:
+                    ball.Transform.Position += new Vector3(0.25f, -0.5f, 0f);
+                    break;
+                case ChainChange.ObjectTilted:
+                    ball.Transform.Rotate(new Vector3(20f, 0f, 0f));
+                    break;
+                case ChainChange.ParentMoved:
+                    parent.LocalPosition += new Vector3(1.5f, 0.75f, 0f);
+                    break;
+                case ChainChange.ParentTurned:
+                    parent.Rotate(new Vector3(0f, 0f, 35f));
+                    break;
+                case ChainChange.GrandparentTilted:
+                    grandparent.Rotate(new Vector3(0f, 15f, 0f));
+                    break;
+                case ChainChange.Reparented:
+                    ball.Transform.SetParent(round % 2 == 1 ? other : parent);
+                    break;
+                case ChainChange.BodyPushed:
+                    ball.Velocity = new Vector2(3f, 1f);
+                    break;
+            }
+            engine.RunFrames(1);
+            Check(ball, change, round);
+            if (change == ChainChange.BodyPushed)
+            {
+                ball.Velocity = Vector2.Zero;
+            }
+            engine.RunFrames(2);
+            Check(ball, change, round);
+        }
+    }
+
+    private static void Check(Rigidbody2D ball, ChainChange change, int round)
+    {
+        {
+            var t = ball.Transform;
+            var body = ball.Body!;
+            Assert.True(Vector2.Distance(body.Position.ToNumerics(), t.Position.XY()) < 1e-4f,
+                $"round {round}: object at {t.Position}, body at {body.Position}");
+            var q = t.Rotation;
+            bool tilted = MathF.Abs(q.X) > 1e-3f || MathF.Abs(q.Y) > 1e-3f;
+            Assert.Equal(change is ChainChange.ObjectTilted or ChainChange.GrandparentTilted, tilted);
+            if (!tilted)
+            {
+                float off = MathF.IEEERemainder(AetherConvert.WorldAngle(t) - body.Rotation, 2f * MathF.PI);
+                Assert.True(MathF.Abs(off) < 1e-4f, $"round {round}: object at {AetherConvert.WorldAngle(t)}, body at {body.Rotation}");
+                var expected = Quaternion.Normalize(
+                    t.Parent!.InverseRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, body.Rotation));
+                Assert.Equal(Bits(expected), Bits(t.LocalRotation));
+            }
+        }
+    }
+
+    public enum ParentPose
+    {
+        AtOrigin,
+        Moved,
+        Scaled,
+        Tilted,
+        Turned,
+    }
+
+    /// <summary>Left alone, a body turning in place writes its object from what the last writes found; the object's
+    /// local pose must be, to the bit, what the whole write from the body's pose gives, step after step, under any
+    /// parent.</summary>
+    [Theory]
+    [InlineData(ParentPose.AtOrigin)]
+    [InlineData(ParentPose.Moved)]
+    [InlineData(ParentPose.Scaled)]
+    [InlineData(ParentPose.Tilted)]
+    [InlineData(ParentPose.Turned)]
+    public void A_body_turning_in_place_writes_its_object_as_the_whole_write_does_bit_for_bit(ParentPose pose)
+    {
+        var engine = TestEngine.Create();
+        var (ball, parent, _) = FloatingBall(engine);
+        var twinParent = engine.Scene.CreateObject("twin parent").Transform;
+        twinParent.SetParent(engine.Scene.CreateObject("twin grandparent").Transform);
+        var twin = engine.Scene.CreateObject("twin").Transform;
+        twin.SetParent(twinParent);
+        foreach (var p in new[] { parent, twinParent })
+        {
+            switch (pose)
+            {
+                case ParentPose.Moved:
+                    p.LocalPosition = new Vector3(0.1f, -7.3f, 0.7f);
+                    break;
+                case ParentPose.Scaled:
+                    p.LocalScale = new Vector3(1.3f, 0.7f, 3.1f);
+                    p.LocalPosition = new Vector3(0.3f, 0.2f, -0.1f);
+                    break;
+                case ParentPose.Tilted:
+                    // Tilted out of the plane: the world z read back differs in its last bits from the one written
+                    // through, step after step, and so does the local position.
+                    p.LocalEulerAngles = new Vector3(-12f, 12f, 0f);
+                    p.LocalPosition = new Vector3(7.3f, -6f, 0.2f);
+                    break;
+                case ParentPose.Turned:
+                    p.LocalEulerAngles = new Vector3(0f, 0f, 71f);
+                    break;
+            }
+        }
+        ball.Transform.LocalPosition = new Vector3(-3f, -2f, 0f);
+        engine.RunFrames(1);
+        ball.AngularVelocity = -230f;
+        twin.LocalPosition = ball.Transform.LocalPosition;
+        twin.LocalRotation = ball.Transform.LocalRotation;
+        float previous = ball.Body!.Rotation;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            engine.RunFrames(1);
+            var body = ball.Body!;
+            AetherConvert.WritePose(twin, body.Position.ToNumerics(), body.Rotation, previous);
+            previous = body.Rotation;
+            var t = ball.Transform;
+            Assert.Equal(Bits(twin.LocalPosition), Bits(t.LocalPosition));
+            Assert.Equal(Bits(twin.LocalRotation), Bits(t.LocalRotation));
+        }
+    }
+
+    private static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X),
+        BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
+    private static (int, int, int, int) Bits(Quaternion q) => (BitConverter.SingleToInt32Bits(q.X),
+        BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
+
     [Fact]
     public void A_body_moved_and_moved_back_ends_where_its_transform_is_after_each_step()
     {
