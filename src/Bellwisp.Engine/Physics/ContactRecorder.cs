@@ -71,7 +71,7 @@ internal sealed class ContactRecorder
             {
                 continue;
             }
-            Record(ContactEventKind.Stay, c);
+            Record(ContactEventKind.Stay, c, a, b, trigger);
         }
     }
 
@@ -112,13 +112,18 @@ internal sealed class ContactRecorder
 
     private void Record(ContactEventKind kind, Contact contact)
     {
+        if (contact.FixtureA?.Tag is Collider2D a && contact.FixtureB?.Tag is Collider2D b)
+        {
+            Record(kind, contact, a, b, a.IsTrigger || b.IsTrigger);
+        }
+    }
+
+    /// <summary>Records an event of the contact between the colliders of its fixtures, <paramref name="a"/> and
+    /// <paramref name="b"/> (a stay finds them, and whether either is a trigger, before it records).</summary>
+    private void Record(ContactEventKind kind, Contact contact, Collider2D a, Collider2D b, bool trigger)
+    {
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
-        if (fa?.Tag is not Collider2D a || fb?.Tag is not Collider2D b)
-        {
-            return;
-        }
-        bool trigger = a.IsTrigger || b.IsTrigger;
         var normal = default(System.Numerics.Vector2);
         var p0 = default(System.Numerics.Vector2);
         var p1 = default(System.Numerics.Vector2);
