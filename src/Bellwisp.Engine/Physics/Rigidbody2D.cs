@@ -42,6 +42,9 @@ public sealed class Rigidbody2D : Component, ITransformListener
     private bool _followed;
     private Vector2 _writtenFrom;
     private PoseFacts _facts;
+    // SyncedVersion is the transform's version as marked after physics' writes, and only those writes (one version
+    // each) have changed the transform or its chain since; dropped as _followed is.
+    private bool _versionFollowed;
 
     public RigidbodyType2D BodyType
     {
@@ -304,6 +307,7 @@ public sealed class Rigidbody2D : Component, ITransformListener
             return;
         }
         _followed = false;
+        _versionFollowed = false;
         if (Registered && !SyncQueued)
         {
             SyncQueued = true;
@@ -614,10 +618,12 @@ public sealed class Rigidbody2D : Component, ITransformListener
     /// <summary>Records the transforms as in step with the body (after physics wrote them).</summary>
     internal void MarkSynced()
     {
-        // A version is a walk up the chain: colliders on the body's own object share the body's.
+        // A version is a walk up the chain: after the last marking and one write of its own, the body's is one more;
+        // colliders on the body's own object share it.
         var transform = Transform;
-        int version = transform.Version;
+        int version = _versionFollowed ? unchecked(SyncedVersion + 1) : transform.Version;
         SyncedVersion = version;
+        _versionFollowed = true;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];

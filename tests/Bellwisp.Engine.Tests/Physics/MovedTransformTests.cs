@@ -307,6 +307,35 @@ public class MovedTransformTests
     private static (int, int, int, int) Bits(Quaternion q) => (BitConverter.SingleToInt32Bits(q.X),
         BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
 
+    /// <summary>After each step a body physics wrote is marked in step with its transform: its version then is the
+    /// transform's, also for bodies nested under another moving body's object (written before it and after it),
+    /// whose writes change the versions below them, and after moves by hand.</summary>
+    [Fact]
+    public void After_each_step_a_written_body_is_in_step_with_its_transform_also_nested_under_another()
+    {
+        var engine = TestEngine.Create();
+        var before = PhysicsScene.Ball(engine, new Vector2(4f, 1f), name: "nested, written before");
+        var (ball, parent, grandparent) = FloatingBall(engine);
+        ball.Velocity = new Vector2(0.5f, 0.25f);
+        ball.AngularVelocity = 45f;
+        before.Transform.SetParent(ball.Transform);
+        var after = PhysicsScene.Ball(engine, new Vector2(-3f, 2f), name: "nested, written after", parent: ball.Transform);
+        var turner = PhysicsScene.Ball(engine, new Vector2(9f, 9f), name: "turner", gravityScale: 0f, parent: parent);
+        turner.AngularVelocity = 200f;
+        for (int frame = 0; frame < 8; frame++)
+        {
+            if (frame % 3 == 1)
+            {
+                grandparent.Position += new Vector3(0.5f, 0f, 0f);
+            }
+            engine.RunFrames(1);
+            foreach (var rb in new[] { before, ball, after, turner })
+            {
+                Assert.Equal(rb.Transform.Version, rb.SyncedVersion);
+            }
+        }
+    }
+
     [Fact]
     public void A_body_moved_and_moved_back_ends_where_its_transform_is_after_each_step()
     {
