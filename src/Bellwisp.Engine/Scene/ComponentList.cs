@@ -12,13 +12,23 @@ internal sealed class ComponentList<T> where T : class
 {
     private readonly List<(Component? Owner, T? Target)> _items = new();
     private readonly List<(Component? Owner, T? Target)> _pending = new();
+    // The entries of _items that have a target, in order, each with its index there: most of a frame's entries rest
+    // (looks of hidden canvases, idle counters), and a pass over these alone does not read them. Made again before
+    // a pass when anything was added, removed, rested or woken since the last one.
+    private (Component Owner, T Target, int Index)[] _awake = [];
+    private int _awakeCount;
     private bool _inPass;
     private bool _hasHoles;
 
     public int Count => _items.Count + _pending.Count;
 
+    /// <summary>Set by every add, remove, rest and wake, and cleared as <see cref="BeginAwakePass"/> takes it in: a
+    /// pass over the awake entries that finds it set after a call goes on over <see cref="PassItems"/>.</summary>
+    public bool Changed { get; private set; } = true;
+
     public void Add(Component owner, T target)
     {
+        Changed = true;
         if (_inPass)
         {
             _pending.Add((owner, target));
@@ -35,6 +45,7 @@ internal sealed class ComponentList<T> where T : class
         {
             if (ReferenceEquals(_pending[i].Owner, owner))
             {
+                Changed = true;
                 _pending.RemoveAt(i);
                 return;
             }
@@ -43,6 +54,7 @@ internal sealed class ComponentList<T> where T : class
         {
             if (ReferenceEquals(_items[i].Owner, owner))
             {
+                Changed = true;
                 if (_inPass)
                 {
                     _items[i] = (null, _items[i].Target);
@@ -61,11 +73,10 @@ internal sealed class ComponentList<T> where T : class
     /// During a pass an entry still ahead is called in this pass once woken.</summary>
     public void SetTarget(Component owner, T? target)
     {
-        if (SetTarget(_pending, owner, target))
+        if (SetTarget(_pending, owner, target) || SetTarget(_items, owner, target))
         {
-            return;
+            Changed = true;
         }
-        SetTarget(_items, owner, target);
     }
 
     private static bool SetTarget(List<(Component? Owner, T? Target)> list, Component owner, T? target)
@@ -85,6 +96,33 @@ internal sealed class ComponentList<T> where T : class
     public void BeginPass()
     {
         _inPass = true;
+    }
+
+    /// <summary>Begins a pass and gives the entries that have a target, in order, with their index in
+    /// <see cref="PassItems"/>. They stand for the pass's entries only while <see cref="Changed"/> stays clear.</summary>
+    public ReadOnlySpan<(Component Owner, T Target, int Index)> BeginAwakePass()
+    {
+        _inPass = true;
+        if (Changed)
+        {
+            Changed = false;
+            var items = CollectionsMarshal.AsSpan(_items);
+            if (_awake.Length < items.Length)
+            {
+                _awake = new (Component, T, int)[Math.Max(items.Length, 2 * _awake.Length)];
+            }
+            int n = 0;
+            for (int i = 0; i < items.Length; i++)
+            {
+                if (items[i] is ({ } owner, { } target))
+                {
+                    _awake[n++] = (owner, target, i);
+                }
+            }
+            Array.Clear(_awake, n, _awakeCount > n ? _awakeCount - n : 0);
+            _awakeCount = n;
+        }
+        return new ReadOnlySpan<(Component, T, int)>(_awake, 0, _awakeCount);
     }
 
     /// <summary>The entries of the pass in order, read in place: a remove during the pass blanks its slot in the same

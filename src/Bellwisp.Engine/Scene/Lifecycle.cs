@@ -125,9 +125,37 @@ internal sealed class Lifecycle
 
     public void RunUpdates()
     {
-        _updatables.BeginPass();
+        var list = _updatables;
+        // Over the awake entries alone while nothing joins, leaves, rests or wakes; from the first call that changes
+        // the list on, over the whole list from the entry after it, as it then stands.
+        var awake = list.BeginAwakePass();
+        for (int i = 0; i < awake.Length; i++)
+        {
+            var (owner, target, index) = awake[i];
+            if (owner.IsLive && owner.IsStarted)
+            {
+                try
+                {
+                    target();
+                }
+                catch (Exception e)
+                {
+                    _scene.Engine.ReportException(e, owner, "Update");
+                }
+                if (list.Changed)
+                {
+                    RunUpdatesFrom(index + 1);
+                    break;
+                }
+            }
+        }
+        list.EndPass();
+    }
+
+    private void RunUpdatesFrom(int start)
+    {
         var items = _updatables.PassItems;
-        for (int i = 0; i < items.Length; i++)
+        for (int i = start; i < items.Length; i++)
         {
             var (owner, target) = items[i];
             // A resting entry has no target: skipped without reading its component.
@@ -143,7 +171,6 @@ internal sealed class Lifecycle
                 }
             }
         }
-        _updatables.EndPass();
     }
 
     public void RunFixedUpdates()

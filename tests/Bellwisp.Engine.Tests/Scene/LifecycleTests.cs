@@ -172,6 +172,66 @@ public class LifecycleTests
         Assert.Equal(0, engine.CallbackExceptionCount);
     }
 
+    /// <summary>The pass runs over the awake entries alone until a call changes the list, and from there over the whole
+    /// list: changes from inside a call to entries ahead of it and behind it, several in one pass, one from a call
+    /// that then throws, and between frames after such a pass. Each step's changes are set up before the frame, as
+    /// one-shot actions of the component named.</summary>
+    [Fact]
+    public void Changes_from_inside_a_pass_take_effect_as_they_would_in_a_walk_of_the_whole_list()
+    {
+        var engine = new GameEngine();
+        var log = new List<string>();
+        var root = new GameObject("root");
+        var r = new Rester[6];
+        for (int i = 0; i < 5; i++)
+        {
+            r[i] = root.AddComponent<Rester>();
+            (r[i].Log, r[i].Label) = (log, $"r{i}");
+        }
+        engine.Scene.Instantiate(new Template("root", () => root));
+        engine.RunFrame(TestEngine.Frame);
+
+        void Once(int who, Action action) => r[who].OnUpdate = () =>
+        {
+            r[who].OnUpdate = null;
+            action();
+        };
+        void Add()
+        {
+            r[5] = root.AddComponent<Rester>();
+            (r[5].Log, r[5].Label) = (log, "r5");
+        }
+
+        var steps = new (Action Before, string Updates)[]
+        {
+            (() => Once(1, () => r[3].Rest()), "r0 r1 r2 r4"),
+            (() => Once(1, () => r[3].Wake()), "r0 r1 r2 r3 r4"),
+            (() => { r[3].Rest(); Once(4, () => r[3].Wake()); }, "r0 r1 r2 r4"),
+            (() => { }, "r0 r1 r2 r3 r4"),
+            (() => Once(1, () => { r[3].Enabled = false; r[3].Enabled = true; }), "r0 r1 r2 r4"),
+            (() => { }, "r0 r1 r2 r4 r3"),
+            (() => Once(1, () => { r[4].Rest(); r[4].Wake(); }), "r0 r1 r2 r4 r3"),
+            (() => { r[2].Rest(); r[4].Rest(); Once(1, () => r[4].Wake()); }, "r0 r1 r4 r3"),
+            (() => { Once(0, () => r[1].Rest()); Once(4, () => r[3].Rest()); }, "r0 r4"),
+            (() => { r[1].Wake(); r[2].Wake(); r[3].Wake(); }, "r0 r1 r2 r4 r3"),
+            (() => Once(1, () => { r[3].Rest(); throw new InvalidOperationException("after a change"); }), "r0 r1 r2 r4"),
+            (() => { r[3].Wake(); Once(1, Add); }, "r0 r1 r2 r4 r3"),
+            (() => Once(4, () => r[2].Enabled = false), "r0 r1 r2 r4 r3 r5"),
+            (() => r[0].Rest(), "r1 r4 r3 r5"),
+            (() => r[2].Enabled = true, "r1 r4 r3 r5 r2"),
+            // One leaving between frames moves those after it up the list.
+            (() => { r[1].Enabled = false; Once(4, () => r[5].Rest()); }, "r4 r3 r2"),
+        };
+        for (int i = 0; i < steps.Length; i++)
+        {
+            steps[i].Before();
+            log.Clear();
+            engine.RunFrame(TestEngine.Frame);
+            Assert.True(steps[i].Updates == string.Join(' ', log), $"step {i}: {string.Join(' ', log)}");
+        }
+        Assert.Equal(1, engine.CallbackExceptionCount);
+    }
+
     /// <summary>Components in one update list, the other or both, switched off and on by themselves, by their
     /// object and from inside a pass: each live one keeps exactly one call a frame, and a switched-off one none.</summary>
     [Fact]
