@@ -92,13 +92,18 @@ public sealed class TrailRenderer : Component, IUpdatable
         }
         _lastRecorded = position;
         _hasRecorded = true;
-        if (_count == _positions.Length)
+        var positions = _positions;
+        if (_count == positions.Length)
         {
-            _first = (_first + 1) % _positions.Length;
-            _count--;
+            DropFirst();
         }
-        int slot = Slot(_count);
-        _positions[slot] = position;
+        // The ring's slots without a division: _first and _count are both below the length.
+        int slot = _first + _count;
+        if (slot >= positions.Length)
+        {
+            slot -= positions.Length;
+        }
+        positions[slot] = position;
         _times[slot] = now;
         _count++;
     }
@@ -113,8 +118,13 @@ public sealed class TrailRenderer : Component, IUpdatable
     {
         while (_count > 0 && now - _times[_first] > Lifetime)
         {
-            _first = (_first + 1) % _positions.Length;
-            _count--;
+            DropFirst();
         }
+    }
+
+    private void DropFirst()
+    {
+        _first = _first + 1 == _positions.Length ? 0 : _first + 1;
+        _count--;
     }
 }

@@ -85,6 +85,21 @@ public class TrailRendererTests
         Assert.Equal([7f, 8f, 9f, 10f], Enumerable.Range(0, 4).Select(i => trail.GetPoint(i).X));
     }
 
+    [Fact]
+    public void A_ring_that_is_never_full_goes_round_as_its_points_age_out()
+    {
+        var (engine, trail) = MovingTrail();
+        trail.Capacity = 8;
+        trail.Lifetime = 0.06f; // four frames' points live
+        for (int i = 1; i <= 21; i++)
+        {
+            Step(engine, trail, 1f);
+        }
+        Assert.Equal(4, trail.PointCount);
+        Assert.Equal([18f, 19f, 20f, 21f], Enumerable.Range(0, 4).Select(i => trail.GetPoint(i).X));
+        Assert.Equal(3f / 60f, trail.GetPointAge(0), 4);
+    }
+
     [Theory]
     [InlineData(0f, 0.6f, 1f)]
     [InlineData(0.5f, 0.3f, 0.5f)]
