@@ -11,6 +11,9 @@ public sealed class MainThreadContext : SynchronizationContext
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly Action<Exception> _onError;
     private int _mainThreadId;
+    // Posts not yet taken by a pump, counted after each enqueue: a pump reads this rather than the queue's count,
+    // which walks the queue's segments.
+    private int _posted;
 
     public MainThreadContext(Action<Exception> onError)
     {
@@ -23,7 +26,11 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>True on the thread that runs the frames; work from any other thread must be posted here.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        Interlocked.Increment(ref _posted);
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -53,9 +60,10 @@ public sealed class MainThreadContext : SynchronizationContext
     public void Pump()
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
-        int count = _queue.Count;
+        int count = Volatile.Read(ref _posted);
         for (int i = 0; i < count && _queue.TryDequeue(out var item); i++)
         {
+            Interlocked.Decrement(ref _posted);
             try
             {
                 item.Callback(item.State);

@@ -145,4 +145,34 @@ public class RoutineTests
         engine.RunFrame(TestEngine.Frame);
         Assert.Equal(mainThread, ranOn);
     }
+
+    [Fact]
+    public async Task Work_posted_while_pumping_waits_for_the_next_frame_and_each_post_from_other_threads_runs_once()
+    {
+        var engine = TestEngine.Create();
+        var ran = new List<string>();
+        engine.MainThread.Post(_ =>
+        {
+            ran.Add("first");
+            engine.MainThread.Post(_ => ran.Add("posted while pumping"), null);
+        }, null);
+        engine.RunFrame(TestEngine.Frame);
+        Assert.Equal(["first"], ran);
+        engine.RunFrame(TestEngine.Frame);
+        Assert.Equal(["first", "posted while pumping"], ran);
+
+        int runs = 0;
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                engine.MainThread.Post(_ => runs++, null);
+            }
+        })));
+        engine.RunFrame(TestEngine.Frame);
+        Assert.Equal(800, runs);
+        engine.RunFrame(TestEngine.Frame);
+        Assert.Equal(800, runs);
+        Assert.Equal(0, engine.MainThread.PendingCount);
+    }
 }
