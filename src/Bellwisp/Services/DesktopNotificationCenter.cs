@@ -21,6 +21,8 @@ public sealed class DesktopNotificationCenter : INotificationCenter
     private readonly INotificationLauncher? _launcher;
     private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
     private readonly List<DesktopNotification> _notifications;
+    // The earliest time among those not shown yet (long.MaxValue: none): a frame before it has nothing to look at.
+    private long _nextDue = long.MaxValue;
 
     /// <param name="path">The file that keeps the notifications, in the data dir.</param>
     /// <param name="launcher">Shows a notification on the desktop; null shows nothing (headless: trace only).</param>
@@ -41,6 +43,7 @@ public sealed class DesktopNotificationCenter : INotificationCenter
                 _notifications[i] = _notifications[i] with { Shown = true };
             }
         }
+        FindNextDue();
     }
 
     /// <summary>What is scheduled or shown, as kept in the data dir.</summary>
@@ -61,6 +64,7 @@ public sealed class DesktopNotificationCenter : INotificationCenter
         _engine.Trace.Write("notification", ("action", "cancel"), ("id", id));
         if (_notifications.RemoveAll(n => n.Id == id) > 0)
         {
+            FindNextDue();
             Save();
         }
     }
@@ -73,17 +77,22 @@ public sealed class DesktopNotificationCenter : INotificationCenter
             ("text", notification.Text), ("at", at));
         _notifications.RemoveAll(n => n.Id == notification.Id);
         _notifications.Add(new DesktopNotification(notification.Id, notification.ChannelId, notification.Title, notification.Text, at, Shown: false));
+        FindNextDue();
         Save();
     }
 
     /// <summary>Shows every notification whose time has come on the wall clock; the host calls it once per frame.</summary>
     public void Update()
     {
-        if (_notifications.Count == 0)
+        if (_nextDue == long.MaxValue)
         {
             return;
         }
         long now = _engine.WallClock.UnixSeconds;
+        if (now < _nextDue)
+        {
+            return;
+        }
         bool changed = false;
         for (int i = 0; i < _notifications.Count; i++)
         {
@@ -102,7 +111,20 @@ public sealed class DesktopNotificationCenter : INotificationCenter
         }
         if (changed)
         {
+            FindNextDue();
             Save();
+        }
+    }
+
+    private void FindNextDue()
+    {
+        _nextDue = long.MaxValue;
+        foreach (DesktopNotification notification in _notifications)
+        {
+            if (!notification.Shown && notification.At < _nextDue)
+            {
+                _nextDue = notification.At;
+            }
         }
     }
 

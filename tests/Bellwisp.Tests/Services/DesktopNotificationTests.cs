@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Globalization;
 using Bellwisp.Engine.Core;
 using Bellwisp.Game.Services.Notifications;
 using Bellwisp.Headless;
@@ -87,6 +88,50 @@ public sealed class DesktopNotificationTests : IDisposable
         Assert.Equal(withLauncher ? [("Bellwisp", 3, "Bellwisp", "Collect your gems")] : [], _launcher.Shown);
         Assert.Single(_trace.Of("notification"), n => (string)n["action"]! == "show" && (int)n["id"]! == 1000);
         Assert.True(Assert.Single(NewCenter().Notifications).Shown);
+    }
+
+    /// <summary>Each reminder shows in the first update at or after its time, whatever was scheduled, moved or
+    /// withdrawn before: "s1@60" schedules id 1 sixty seconds after the start, "c1" withdraws it, "u30=2 3" moves the
+    /// clock to thirty seconds and expects that update to show 2 and 3 ("u30=" none); "new" starts the next run
+    /// on the same file.</summary>
+    [Theory]
+    [InlineData("s1@60; s2@30; u29=; u30=2; u59=; u60=1")]
+    [InlineData("s1@30; u30=1; s2@40; u39=; u40=2")]
+    [InlineData("s1@30; s1@20; u20=1; u30=")]
+    [InlineData("s1@30; s2@50; c1; u30=; u50=2")]
+    [InlineData("s1@30; s2@30; u29=; u30=1 2")]
+    [InlineData("s1@60; new; s2@30; u30=2; u60=1")]
+    [InlineData("s1@30; new; u29=; c1; s2@20; u30=2")]
+    public void Each_reminder_shows_in_the_first_update_at_its_time(string steps)
+    {
+        var center = NewCenter();
+        foreach (string step in steps.Split("; "))
+        {
+            string[] parts = step[1..].Split('@', '=');
+            if (step == "new")
+            {
+                center = NewCenter();
+            }
+            else if (step[0] == 's')
+            {
+                center.Schedule(new ScheduledNotification(Number(parts[0]), "gems", "Bellwisp", "Collect your gems",
+                    Start.AddSeconds(Number(parts[1]))));
+            }
+            else if (step[0] == 'c')
+            {
+                center.Cancel(Number(parts[0]));
+            }
+            else
+            {
+                _engine.WallClock.Advance(Start.AddSeconds(Number(parts[0])) - _engine.WallClock.UtcNow);
+                int before = Shows().Count;
+                center.Update();
+                Assert.True(parts[1] == string.Join(' ', Shows().Skip(before)), $"{step}: {string.Join(' ', Shows().Skip(before))}");
+            }
+        }
+
+        static int Number(string text) => int.Parse(text, CultureInfo.InvariantCulture);
+        List<int> Shows() => _trace.Of("notification").Where(n => (string)n["action"]! == "show").Select(n => (int)n["id"]!).ToList();
     }
 
     [Fact]
