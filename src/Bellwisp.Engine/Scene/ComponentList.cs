@@ -12,13 +12,19 @@ internal sealed class ComponentList<T> where T : class
 {
     private readonly List<(Component? Owner, T? Target)> _items = new();
     private readonly List<(Component? Owner, T? Target)> _pending = new();
-    // The entries of _items that have a target, in order, each with its index there: most of a frame's entries rest
-    // (looks of hidden canvases, idle counters), and a pass over these alone does not read them. Made again before
-    // a pass when anything was added, removed, rested or woken since the last one.
+    // The entries of _items that have a target, in order, each with its index there: most of a level frame's entries
+    // rest (looks of hidden canvases, idle counters), and a pass over these alone does not read them. Gathered again
+    // after anything was added, removed, rested or woken.
     private (Component Owner, T Target, int Index)[] _awake = [];
     private int _awakeCount;
+    private bool _awakeGathered;
+    private int _quietPasses;
     private bool _inPass;
     private bool _hasHoles;
+
+    // Passes that walk the whole list after a change before the awake entries are gathered: gathering reads every
+    // entry, and in the menu, with its gems and bursts, the list changes again within a few frames.
+    internal const int QuietPassesBeforeGathering = 8;
 
     public int Count => _items.Count + _pending.Count;
 
@@ -98,31 +104,49 @@ internal sealed class ComponentList<T> where T : class
         _inPass = true;
     }
 
-    /// <summary>Begins a pass and gives the entries that have a target, in order, with their index in
-    /// <see cref="PassItems"/>. They stand for the pass's entries only while <see cref="Changed"/> stays clear.</summary>
-    public ReadOnlySpan<(Component Owner, T Target, int Index)> BeginAwakePass()
+    /// <summary>Begins a pass. True with the entries that have a target, in order, with their index in
+    /// <see cref="PassItems"/>: they stand for the pass's entries while <see cref="Changed"/> stays clear. False
+    /// when the list changed in the last few passes: this pass walks <see cref="PassItems"/>.</summary>
+    public bool BeginAwakePass(out ReadOnlySpan<(Component Owner, T Target, int Index)> awake)
     {
         _inPass = true;
         if (Changed)
         {
             Changed = false;
-            var items = CollectionsMarshal.AsSpan(_items);
-            if (_awake.Length < items.Length)
-            {
-                _awake = new (Component, T, int)[Math.Max(items.Length, 2 * _awake.Length)];
-            }
-            int n = 0;
-            for (int i = 0; i < items.Length; i++)
-            {
-                if (items[i] is ({ } owner, { } target))
-                {
-                    _awake[n++] = (owner, target, i);
-                }
-            }
-            Array.Clear(_awake, n, _awakeCount > n ? _awakeCount - n : 0);
-            _awakeCount = n;
+            _awakeGathered = false;
+            _quietPasses = 0;
         }
-        return new ReadOnlySpan<(Component, T, int)>(_awake, 0, _awakeCount);
+        if (!_awakeGathered)
+        {
+            if (++_quietPasses <= QuietPassesBeforeGathering)
+            {
+                awake = default;
+                return false;
+            }
+            GatherAwake();
+        }
+        awake = new ReadOnlySpan<(Component, T, int)>(_awake, 0, _awakeCount);
+        return true;
+    }
+
+    private void GatherAwake()
+    {
+        var items = CollectionsMarshal.AsSpan(_items);
+        if (_awake.Length < items.Length)
+        {
+            _awake = new (Component, T, int)[Math.Max(items.Length, 2 * _awake.Length)];
+        }
+        int n = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (items[i] is ({ } owner, { } target))
+            {
+                _awake[n++] = (owner, target, i);
+            }
+        }
+        Array.Clear(_awake, n, _awakeCount > n ? _awakeCount - n : 0);
+        _awakeCount = n;
+        _awakeGathered = true;
     }
 
     /// <summary>The entries of the pass in order, read in place: a remove during the pass blanks its slot in the same

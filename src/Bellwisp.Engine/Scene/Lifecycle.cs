@@ -126,9 +126,12 @@ internal sealed class Lifecycle
     public void RunUpdates()
     {
         var list = _updatables;
-        // Over the awake entries alone while nothing joins, leaves, rests or wakes; from the first call that changes
-        // the list on, over the whole list from the entry after it, as it then stands.
-        var awake = list.BeginAwakePass();
+        // Over the awake entries alone while the list stays as it was; from a call that changes it on, over the whole
+        // list from the entry after that call, as it then stands. A pass after a change walks the whole list.
+        if (!list.BeginAwakePass(out var awake))
+        {
+            RunUpdatesFrom(0);
+        }
         for (int i = 0; i < awake.Length; i++)
         {
             var (owner, target, index) = awake[i];

@@ -172,10 +172,11 @@ public class LifecycleTests
         Assert.Equal(0, engine.CallbackExceptionCount);
     }
 
-    /// <summary>The pass runs over the awake entries alone until a call changes the list, and from there over the whole
-    /// list: changes from inside a call to entries ahead of it and behind it, several in one pass, one from a call
-    /// that then throws, and between frames after such a pass. Each step's changes are set up before the frame, as
-    /// one-shot actions of the component named.</summary>
+    /// <summary>The pass runs over the awake entries alone while the list stays as it was, and from a call that changes
+    /// it on over the whole list: changes from inside a call to entries ahead of it and behind it, several in one pass,
+    /// one from a call that then throws, after changes between frames. Each step makes its changes between frames,
+    /// runs frames with nothing changing in them (a list that has just changed is walked whole for a few passes), then
+    /// sets its one-shot actions of the components named and runs the frame checked.</summary>
     [Fact]
     public void Changes_from_inside_a_pass_take_effect_as_they_would_in_a_walk_of_the_whole_list()
     {
@@ -202,29 +203,31 @@ public class LifecycleTests
             (r[5].Log, r[5].Label) = (log, "r5");
         }
 
-        var steps = new (Action Before, string Updates)[]
+        var steps = new (Action? Between, Action? InPass, string Updates)[]
         {
-            (() => Once(1, () => r[3].Rest()), "r0 r1 r2 r4"),
-            (() => Once(1, () => r[3].Wake()), "r0 r1 r2 r3 r4"),
-            (() => { r[3].Rest(); Once(4, () => r[3].Wake()); }, "r0 r1 r2 r4"),
-            (() => { }, "r0 r1 r2 r3 r4"),
-            (() => Once(1, () => { r[3].Enabled = false; r[3].Enabled = true; }), "r0 r1 r2 r4"),
-            (() => { }, "r0 r1 r2 r4 r3"),
-            (() => Once(1, () => { r[4].Rest(); r[4].Wake(); }), "r0 r1 r2 r4 r3"),
-            (() => { r[2].Rest(); r[4].Rest(); Once(1, () => r[4].Wake()); }, "r0 r1 r4 r3"),
-            (() => { Once(0, () => r[1].Rest()); Once(4, () => r[3].Rest()); }, "r0 r4"),
-            (() => { r[1].Wake(); r[2].Wake(); r[3].Wake(); }, "r0 r1 r2 r4 r3"),
-            (() => Once(1, () => { r[3].Rest(); throw new InvalidOperationException("after a change"); }), "r0 r1 r2 r4"),
-            (() => { r[3].Wake(); Once(1, Add); }, "r0 r1 r2 r4 r3"),
-            (() => Once(4, () => r[2].Enabled = false), "r0 r1 r2 r4 r3 r5"),
-            (() => r[0].Rest(), "r1 r4 r3 r5"),
-            (() => r[2].Enabled = true, "r1 r4 r3 r5 r2"),
+            (null, () => Once(1, () => r[3].Rest()), "r0 r1 r2 r4"),
+            (null, () => Once(1, () => r[3].Wake()), "r0 r1 r2 r3 r4"),
+            (() => r[3].Rest(), () => Once(4, () => r[3].Wake()), "r0 r1 r2 r4"),
+            (null, null, "r0 r1 r2 r3 r4"),
+            (null, () => Once(1, () => { r[3].Enabled = false; r[3].Enabled = true; }), "r0 r1 r2 r4"),
+            (null, null, "r0 r1 r2 r4 r3"),
+            (null, () => Once(1, () => { r[4].Rest(); r[4].Wake(); }), "r0 r1 r2 r4 r3"),
+            (() => { r[2].Rest(); r[4].Rest(); }, () => Once(1, () => r[4].Wake()), "r0 r1 r4 r3"),
+            (null, () => { Once(0, () => r[1].Rest()); Once(4, () => r[3].Rest()); }, "r0 r4"),
+            (() => { r[1].Wake(); r[2].Wake(); r[3].Wake(); }, null, "r0 r1 r2 r4 r3"),
+            (null, () => Once(1, () => { r[3].Rest(); throw new InvalidOperationException("after a change"); }), "r0 r1 r2 r4"),
+            (() => r[3].Wake(), () => Once(1, Add), "r0 r1 r2 r4 r3"),
+            (null, () => Once(4, () => r[2].Enabled = false), "r0 r1 r2 r4 r3 r5"),
+            (() => r[0].Rest(), null, "r1 r4 r3 r5"),
+            (() => r[2].Enabled = true, null, "r1 r4 r3 r5 r2"),
             // One leaving between frames moves those after it up the list.
-            (() => { r[1].Enabled = false; Once(4, () => r[5].Rest()); }, "r4 r3 r2"),
+            (() => r[1].Enabled = false, () => Once(4, () => r[5].Rest()), "r4 r3 r2"),
         };
         for (int i = 0; i < steps.Length; i++)
         {
-            steps[i].Before();
+            steps[i].Between?.Invoke();
+            engine.RunFrames(ComponentList<Action>.QuietPassesBeforeGathering);
+            steps[i].InPass?.Invoke();
             log.Clear();
             engine.RunFrame(TestEngine.Frame);
             Assert.True(steps[i].Updates == string.Join(' ', log), $"step {i}: {string.Join(' ', log)}");
