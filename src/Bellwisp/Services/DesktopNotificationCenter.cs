@@ -88,11 +88,11 @@ public sealed class DesktopNotificationCenter : INotificationCenter
         {
             return;
         }
-        long now = _engine.WallClock.UnixSeconds;
-        if (now < _nextDue)
+        if (!_engine.WallClock.HasReached(_nextDue))
         {
             return;
         }
+        long now = _engine.WallClock.UnixSeconds;
         bool changed = false;
         for (int i = 0; i < _notifications.Count; i++)
         {
