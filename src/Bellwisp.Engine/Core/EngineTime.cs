@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Bellwisp.Engine.Core;
 
 /// <summary>
@@ -21,7 +23,12 @@ public sealed class EngineTime
     /// <summary>Frames per second the host aims for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+    // Read by every spinning decoration each frame; a caller with much code of its own otherwise calls it.
+    public float DeltaTime
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+    }
 
     public float FrameDeltaTime { get; private set; }
 
