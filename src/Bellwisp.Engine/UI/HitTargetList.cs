@@ -142,38 +142,7 @@ internal sealed class HitTargetList : ITransformListener
             Transform = go.Transform;
             Parent = parent;
             End = 0;
-            Rect = null;
-            Image = null;
-            Label = null;
-            Button = null;
-            Canvas = null;
-            var components = go.Components;
-            for (int i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                if (c.IsDestroyed)
-                {
-                    continue;
-                }
-                switch (c)
-                {
-                    case UiRect r when Rect is null:
-                        Rect = r;
-                        break;
-                    case Image im when Image is null:
-                        Image = im;
-                        break;
-                    case Label l when Label is null:
-                        Label = l;
-                        break;
-                    case Button b when Button is null:
-                        Button = b;
-                        break;
-                    case Canvas cv when Canvas is null:
-                        Canvas = cv;
-                        break;
-                }
-            }
+            UiSystem.Parts(go, out Rect, out Image, out Label, out Button, out Canvas);
         }
 
         public readonly bool HasDestroyedPart() =>

@@ -419,7 +419,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The UI components of one object, first of each kind, in one pass over its components.</summary>
-    private static void Parts(GameObject go, out UiRect? rect, out Image? image, out Label? label, out Button? button, out Canvas? canvas)
+    internal static void Parts(GameObject go, out UiRect? rect, out Image? image, out Label? label, out Button? button, out Canvas? canvas)
     {
         rect = null;
         image = null;
